@@ -1,0 +1,22 @@
+using BenchmarkDotNet.Running;
+
+namespace Zelvo.Benchmarks;
+
+public static class Program
+{
+    public static void Main(string[] args)
+    {
+        var suite = args.Length > 0 ? args[0] : "engine";
+        var rest = args.Skip(1).ToArray();
+        switch (suite)
+        {
+            case "engine":
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest.Length > 0 ? rest : ["--filter", "*"]);
+                break;
+            default:
+                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine)");
+                Environment.ExitCode = 2;
+                break;
+        }
+    }
+}

@@ -1,0 +1,12 @@
+using System.CommandLine;
+
+namespace Zelvo.Cli.Commands;
+
+/// <summary>Every subcommand of the zelvo command, one file each.</summary>
+internal static class CommandCatalog
+{
+    public static IEnumerable<Command> All()
+    {
+        yield return VersionCommand.Create();
+    }
+}
