@@ -202,13 +202,13 @@ public sealed partial class Engine
         if (component is Behaviour { enabledCallbackDelivered: true } behaviour)
         {
             behaviour.enabledCallbackDelivered = false;
-            Guard(behaviour, static b => b.OnDisabled());
+            Guard(behaviour, static b => b.RunDisabled());
         }
 
         if (component.WasCreated)
         {
             component.WasCreated = false;
-            Guard(component, static c => c.OnDestroyed());
+            Guard(component, static c => c.RunDestroyed());
         }
     }
 
@@ -286,7 +286,7 @@ public sealed partial class Engine
                 if (behaviour.enabledCallbackDelivered)
                 {
                     behaviour.enabledCallbackDelivered = false;
-                    Guard(behaviour, static b => b.OnDisabled());
+                    Guard(behaviour, static b => b.RunDisabled());
                 }
             }
         }
@@ -314,7 +314,7 @@ public sealed partial class Engine
             }
         }
 
-        Guard(component, static c => c.OnCreated());
+        Guard(component, static c => c.RunCreated());
     }
 
     private void DeliverEnabled(Behaviour behaviour)
@@ -325,7 +325,7 @@ public sealed partial class Engine
         }
 
         behaviour.enabledCallbackDelivered = true;
-        Guard(behaviour, static b => b.OnEnabled());
+        Guard(behaviour, static b => b.RunEnabled());
         if (!behaviour.firstFrameDone && !behaviour.firstFramePending)
         {
             behaviour.firstFramePending = true;
@@ -362,7 +362,7 @@ public sealed partial class Engine
         else if (behaviour.enabledCallbackDelivered)
         {
             behaviour.enabledCallbackDelivered = false;
-            Guard(behaviour, static b => b.OnDisabled());
+            Guard(behaviour, static b => b.RunDisabled());
         }
     }
 
@@ -376,17 +376,17 @@ public sealed partial class Engine
             }
 
             kinds = DispatchKinds.None;
-            if (Overrides(type, nameof(Behaviour.OnFrame)))
+            if (Overrides(type, "OnFrame"))
             {
                 kinds |= DispatchKinds.Frame;
             }
 
-            if (Overrides(type, nameof(Behaviour.OnPhysicsStep)))
+            if (Overrides(type, "OnPhysicsStep"))
             {
                 kinds |= DispatchKinds.PhysicsStep;
             }
 
-            if (Overrides(type, nameof(Behaviour.OnAfterFrame)))
+            if (Overrides(type, "OnAfterFrame"))
             {
                 kinds |= DispatchKinds.AfterFrame;
             }

@@ -123,7 +123,7 @@ public sealed partial class Engine
     {
         foreach (var behaviour in LiveBehaviours())
         {
-            Guard(behaviour, static b => b.OnQuit());
+            Guard(behaviour, static b => b.RunQuit());
         }
 
         foreach (var disposable in Services.All.OfType<IDisposable>())
@@ -137,7 +137,7 @@ public sealed partial class Engine
         HasFocus = hasFocus;
         foreach (var behaviour in LiveBehaviours())
         {
-            Guard(behaviour, b => b.OnFocusChanged(hasFocus));
+            Guard(behaviour, b => b.RunFocusChanged(hasFocus));
         }
     }
 
@@ -146,7 +146,7 @@ public sealed partial class Engine
         IsPaused = paused;
         foreach (var behaviour in LiveBehaviours())
         {
-            Guard(behaviour, b => b.OnPauseChanged(paused));
+            Guard(behaviour, b => b.RunPauseChanged(paused));
         }
     }
 
@@ -203,13 +203,13 @@ public sealed partial class Engine
                 switch (kind)
                 {
                     case DispatchKinds.Frame:
-                        behaviour.OnFrame();
+                        behaviour.RunFrame();
                         break;
                     case DispatchKinds.PhysicsStep:
-                        behaviour.OnPhysicsStep();
+                        behaviour.RunPhysicsStep();
                         break;
                     default:
-                        behaviour.OnAfterFrame();
+                        behaviour.RunAfterFrame();
                         break;
                 }
             }
@@ -233,7 +233,7 @@ public sealed partial class Engine
             }
 
             behaviour.firstFrameDone = true;
-            Guard(behaviour, static b => b.OnFirstFrame());
+            Guard(behaviour, static b => b.RunFirstFrame());
         }
 
         firstFramePending.Clear();

@@ -42,49 +42,59 @@ public abstract class Behaviour : Component
     internal bool ReceivesFrames => enabled && firstFrameDone && !IsDestroyed && SceneObject.activeInHierarchy;
 
     /// <summary>Called when the behaviour becomes enabled and active (after created, and on every later enable).</summary>
-    protected internal virtual void OnEnabled()
+    protected virtual void OnEnabled()
     {
     }
 
     /// <summary>Called when the behaviour stops being enabled and active.</summary>
-    protected internal virtual void OnDisabled()
+    protected virtual void OnDisabled()
     {
     }
 
     /// <summary>Called once before the behaviour's first frame, only while it is enabled and active.</summary>
-    protected internal virtual void OnFirstFrame()
+    protected virtual void OnFirstFrame()
     {
     }
 
     /// <summary>Called every fixed physics step (0.02 s of scaled time).</summary>
-    protected internal virtual void OnPhysicsStep()
+    protected virtual void OnPhysicsStep()
     {
     }
 
     /// <summary>Called every frame.</summary>
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
     /// <summary>Called every frame after routines and delayed calls.</summary>
-    protected internal virtual void OnAfterFrame()
+    protected virtual void OnAfterFrame()
     {
     }
 
     /// <summary>The application gained (true) or lost (false) the focus.</summary>
-    protected internal virtual void OnFocusChanged(bool hasFocus)
+    protected virtual void OnFocusChanged(bool hasFocus)
     {
     }
 
     /// <summary>The application was paused (true) or resumed (false).</summary>
-    protected internal virtual void OnPauseChanged(bool paused)
+    protected virtual void OnPauseChanged(bool paused)
     {
     }
 
     /// <summary>The application is quitting.</summary>
-    protected internal virtual void OnQuit()
+    protected virtual void OnQuit()
     {
     }
+
+    internal void RunEnabled() => OnEnabled();
+    internal void RunDisabled() => OnDisabled();
+    internal void RunFirstFrame() => OnFirstFrame();
+    internal void RunPhysicsStep() => OnPhysicsStep();
+    internal void RunFrame() => OnFrame();
+    internal void RunAfterFrame() => OnAfterFrame();
+    internal void RunFocusChanged(bool value) => OnFocusChanged(value);
+    internal void RunPauseChanged(bool value) => OnPauseChanged(value);
+    internal void RunQuit() => OnQuit();
 
     /// <summary>
     /// Starts a resumable routine owned by this behaviour. It runs at once up to its first wait.

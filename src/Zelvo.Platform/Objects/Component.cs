@@ -40,14 +40,17 @@ public abstract class Component
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
 
     /// <summary>Called once, when the object is first active in the hierarchy (at load, at add, or at activation).</summary>
-    protected internal virtual void OnCreated()
+    protected virtual void OnCreated()
     {
     }
 
     /// <summary>Called when the component is destroyed, if it was created.</summary>
-    protected internal virtual void OnDestroyed()
+    protected virtual void OnDestroyed()
     {
     }
+
+    internal void RunCreated() => OnCreated();
+    internal void RunDestroyed() => OnDestroyed();
 
     public override string ToString() => owner is null ? GetType().Name : $"{owner.Name} ({GetType().Name})";
 }
