@@ -190,15 +190,11 @@ public sealed class ComponentRegistry
             operation.Invoke(target, argument);
             return true;
         }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
+        catch (Exception e)
         {
-            var inner = e.InnerException;
+            // The operation's own failure: the scene goes on with the next callback.
+            var inner = e is TargetInvocationException { InnerException: { } wrapped } ? wrapped : e;
             engine.Log.Error($"{inner.GetType().Name}: {inner.Message} ({target}.{operation.Name})\n{inner.StackTrace}", target);
-            return false;
-        }
-        catch (Exception e) when (e is ArgumentException or InvalidCastException)
-        {
-            engine.Log.Error($"{e.GetType().Name}: {e.Message} ({target}.{operation.Name})", target);
             return false;
         }
     }
