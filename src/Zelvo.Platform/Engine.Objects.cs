@@ -122,6 +122,7 @@ public sealed partial class Engine
         component.IsDestroyed = true;
         if (component is Behaviour behaviour)
         {
+            behaviour.receivesFrames = false;
             Routines.StopAll(behaviour);
             DelayedCalls.Cancel(behaviour, null);
         }
@@ -188,6 +189,7 @@ public sealed partial class Engine
                 foreach (var o in subtree)
                 {
                     o.activeInHierarchy = false;
+                    RefreshFrameFlags(o);
                 }
             }
 
@@ -239,12 +241,24 @@ public sealed partial class Engine
         if (active != sceneObject.activeInHierarchy)
         {
             sceneObject.activeInHierarchy = active;
+            RefreshFrameFlags(sceneObject);
             changed.Add((sceneObject, active));
         }
 
         foreach (var child in sceneObject.Transform.children)
         {
             Propagate(child.SceneObject, active, changed);
+        }
+    }
+
+    private static void RefreshFrameFlags(SceneObject sceneObject)
+    {
+        foreach (var component in sceneObject.components)
+        {
+            if (component is Behaviour behaviour)
+            {
+                behaviour.RefreshReceivesFrames();
+            }
         }
     }
 

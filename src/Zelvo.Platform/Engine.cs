@@ -83,17 +83,17 @@ public sealed partial class Engine
         while (physicsAccumulator >= Time.FixedDeltaTime && Time.FixedDeltaTime > 0f)
         {
             physicsAccumulator -= Time.FixedDeltaTime;
-            Dispatch(physicsList, DispatchKinds.PhysicsStep);
+            Dispatch<PhysicsCall>(physicsList);
             RunProcessors(FramePhase.PhysicsStep);
         }
 
         Time.InPhysicsStep = false;
 
-        Dispatch(frameList, DispatchKinds.Frame);
+        Dispatch<FrameCall>(frameList);
         Routines.StepFrame();
         DelayedCalls.Step();
         StepTimedDestroys();
-        Dispatch(afterFrameList, DispatchKinds.AfterFrame);
+        Dispatch<AfterFrameCall>(afterFrameList);
         RunProcessors(FramePhase.Animators);
         FlushDestroyQueue();
         RunProcessors(FramePhase.Layout);
@@ -187,36 +187,53 @@ public sealed partial class Engine
         }
     }
 
-    private void Dispatch(List<Behaviour> list, DispatchKinds kind)
+    private interface IDispatchCall
     {
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var behaviour = list[i];
-            if (!behaviour.ReceivesFrames)
-            {
-                continue;
-            }
+        void Call(Behaviour behaviour);
+    }
 
-            try
+    private readonly struct FrameCall : IDispatchCall
+    {
+        public void Call(Behaviour behaviour) => behaviour.RunFrame();
+    }
+
+    private readonly struct PhysicsCall : IDispatchCall
+    {
+        public void Call(Behaviour behaviour) => behaviour.RunPhysicsStep();
+    }
+
+    private readonly struct AfterFrameCall : IDispatchCall
+    {
+        public void Call(Behaviour behaviour) => behaviour.RunAfterFrame();
+    }
+
+    /// <summary>Calls one callback on every live behaviour of the list; the struct parameter lets the call inline.</summary>
+    private void Dispatch<TCall>(List<Behaviour> list)
+        where TCall : struct, IDispatchCall
+    {
+        // Behaviours added during the pass wait for their first frame, so the count taken here is enough.
+        // Removals wait for the destroy queue, so a span taken now stays valid even if the list grows.
+        var behaviours = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+        for (var i = 0; i < behaviours.Length; i++)
+        {
+            var behaviour = behaviours[i];
+            if (behaviour.receivesFrames)
             {
-                switch (kind)
-                {
-                    case DispatchKinds.Frame:
-                        behaviour.RunFrame();
-                        break;
-                    case DispatchKinds.PhysicsStep:
-                        behaviour.RunPhysicsStep();
-                        break;
-                    default:
-                        behaviour.RunAfterFrame();
-                        break;
-                }
+                CallGuarded<TCall>(behaviour);
             }
-            catch (Exception e)
-            {
-                LogException(e, behaviour);
-            }
+        }
+    }
+
+    private void CallGuarded<TCall>(Behaviour behaviour)
+        where TCall : struct, IDispatchCall
+    {
+        try
+        {
+            default(TCall).Call(behaviour);
+        }
+        catch (Exception e)
+        {
+            LogException(e, behaviour);
         }
     }
 
@@ -233,6 +250,7 @@ public sealed partial class Engine
             }
 
             behaviour.firstFrameDone = true;
+            behaviour.RefreshReceivesFrames();
             Guard(behaviour, static b => b.RunFirstFrame());
         }
 

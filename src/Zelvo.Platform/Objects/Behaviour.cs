@@ -29,6 +29,7 @@ public abstract class Behaviour : Component
             }
 
             enabled = value;
+            RefreshReceivesFrames();
             if (IsAttached && !IsDestroyed)
             {
                 Engine.OnBehaviourEnabledChanged(this);
@@ -39,7 +40,11 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && IsAttached && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
-    internal bool ReceivesFrames => enabled && firstFrameDone && !IsDestroyed && SceneObject.activeInHierarchy;
+    /// <summary>Cached for the frame loop: enabled, past its first frame, not destroyed, active in the hierarchy.</summary>
+    internal bool receivesFrames;
+
+    internal void RefreshReceivesFrames() =>
+        receivesFrames = enabled && firstFrameDone && !IsDestroyed && Owner is { activeInHierarchy: true };
 
     /// <summary>Called when the behaviour becomes enabled and active (after created, and on every later enable).</summary>
     protected virtual void OnEnabled()

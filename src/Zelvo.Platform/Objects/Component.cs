@@ -26,6 +26,9 @@ public abstract class Component
 
     internal bool IsAttached => owner is not null;
 
+    /// <summary>The owner without the attached check, for the frame loop.</summary>
+    internal SceneObject? Owner => owner;
+
     /// <summary>True once the created callback ran.</summary>
     internal bool WasCreated { get; set; }
 
