@@ -33,6 +33,7 @@ public sealed partial class Engine
         DelayedCalls = new DelayedCalls(this);
         Scenes = new SceneManager(this);
         Services = new ServiceBag();
+        Services.Set(new Net.WebRequests(Log));
         survivorScene = new Scene(this, "Survivors", string.Empty, -1) { IsSurvivorScene = true };
     }
 
