@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Zelvo.Server.Analytics;
 using Zelvo.Server.Dashboard;
 using Zelvo.Server.Faults;
@@ -24,4 +25,22 @@ public sealed class ContentServerOptions
     public DashboardOptions Dashboard { get; set; } = new();
 
     public FaultOptions Faults { get; set; } = new();
+
+    /// <summary>
+    /// Options from configuration keys such as "Files:ContentRoot", "Dashboard:Token", "Forms:Answers:NAME",
+    /// "Faults:Rules:0"; lists given in configuration replace the defaults.
+    /// </summary>
+    public static ContentServerOptions FromConfiguration(IConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var options = new ContentServerOptions();
+        configuration.Bind(options);
+        var urls = configuration.GetSection("Urls").GetChildren().Select(c => c.Value).OfType<string>().ToList();
+        if (urls.Count > 0)
+        {
+            options.Urls = urls;
+        }
+
+        return options;
+    }
 }
