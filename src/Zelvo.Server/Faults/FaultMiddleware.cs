@@ -10,7 +10,7 @@ internal sealed partial class FaultMiddleware(RequestDelegate next, FaultRules r
     public async Task InvokeAsync(HttpContext context)
     {
         var path = context.Request.Path.Value ?? "/";
-        var mode = path.StartsWith("/admin", StringComparison.Ordinal) ? null : rules.Match(path);
+        var mode = context.Request.Path.StartsWithSegments("/admin", StringComparison.Ordinal) ? null : rules.Match(path);
         if (mode is null)
         {
             await next(context).ConfigureAwait(false);
@@ -46,7 +46,16 @@ internal sealed partial class FaultMiddleware(RequestDelegate next, FaultRules r
                 return;
 
             case FaultKind.Delay:
-                await Task.Delay(TimeSpan.FromMilliseconds(mode.Value), context.RequestAborted).ConfigureAwait(false);
+                try
+                {
+                    await Task.Delay(TimeSpan.FromMilliseconds(mode.Value), context.RequestAborted).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    // The client gave up while waiting; there is nobody left to answer.
+                    return;
+                }
+
                 await next(context).ConfigureAwait(false);
                 return;
 

@@ -109,6 +109,16 @@ internal sealed class PostedForm
         {
             while (reader.ReadNextPair() is { } pair)
             {
+                if (fields.Count == maxFields)
+                {
+                    return (null, StatusCodes.Status400BadRequest, $"more than {maxFields} fields");
+                }
+
+                if (pair.Key.Length > maxNameLength || pair.Value.Length > maxValueLength)
+                {
+                    return (null, StatusCodes.Status400BadRequest, $"field {Shorten(pair.Key)} is longer than allowed");
+                }
+
                 if (pair.Key.Contains('\0', StringComparison.Ordinal) || pair.Value.Contains('\0', StringComparison.Ordinal))
                 {
                     return (null, StatusCodes.Status400BadRequest, "a field contains a NUL character");
@@ -124,4 +134,6 @@ internal sealed class PostedForm
 
         return (new PostedForm(fields), StatusCodes.Status200OK, "");
     }
+
+    private static string Shorten(string name) => name.Length <= 40 ? name : name[..40] + "...";
 }
