@@ -47,7 +47,7 @@ internal static class ActivityChart
         foreach (var fraction in new[] { 0.0, 0.5, 1.0 })
         {
             var y = Top + plotHeight - (fraction * plotHeight);
-            var label = Math.Round(max * fraction).ToString(CultureInfo.InvariantCulture);
+            var label = (max * fraction).ToString("0.#", CultureInfo.InvariantCulture);
             html.Append(CultureInfo.InvariantCulture, $"<line class=\"grid\" x1=\"{Left}\" x2=\"{Width - Right}\" y1=\"{y:0.#}\" y2=\"{y:0.#}\"/>");
             html.Append(CultureInfo.InvariantCulture, $"<text class=\"axis\" x=\"{Left - 6}\" y=\"{y + 4:0.#}\" text-anchor=\"end\">{label}</text>");
         }

@@ -1,3 +1,5 @@
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 
 namespace Zelvo.Server.Faults;
@@ -6,6 +8,7 @@ namespace Zelvo.Server.Faults;
 internal sealed class FaultingStream(Stream inner, HttpContext context, FaultMode mode) : Stream
 {
     private const int TrickleTicksPerSecond = 10;
+    private static readonly TimeSpan SendGrace = TimeSpan.FromMilliseconds(50);
     private long _written;
     private bool _cut;
 
@@ -40,9 +43,8 @@ internal sealed class FaultingStream(Stream inner, HttpContext context, FaultMod
 
                 if (_written >= mode.Value)
                 {
-                    await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
                     _cut = true;
-                    context.Abort();
+                    await CutAsync(cancellationToken).ConfigureAwait(false);
                 }
 
                 break;
@@ -76,6 +78,31 @@ internal sealed class FaultingStream(Stream inner, HttpContext context, FaultMod
                 _written += buffer.Length;
                 break;
         }
+    }
+
+    /// <summary>
+    /// Ends the connection after what was sent so far. A plain abort resets the connection, and a reset can make the
+    /// client discard bytes it has not read yet; closing the sending side first lets them arrive, then end early.
+    /// </summary>
+    private async Task CutAsync(CancellationToken cancellationToken)
+    {
+        await inner.FlushAsync(cancellationToken).ConfigureAwait(false);
+        await Task.Delay(SendGrace, cancellationToken).ConfigureAwait(false);
+        var socket = context.Features.Get<IConnectionSocketFeature>()?.Socket;
+        if (socket is not null)
+        {
+            try
+            {
+                socket.Shutdown(SocketShutdown.Send);
+                await Task.Delay(SendGrace, cancellationToken).ConfigureAwait(false);
+            }
+            catch (SocketException)
+            {
+                // Already closed by the client: the abort below is all that is left to do.
+            }
+        }
+
+        context.Abort();
     }
 
     public override void Flush()
