@@ -29,6 +29,11 @@ public static class ImageDecoder
             throw new ImageDecodeException($"{source}: not a PNG or JPEG picture");
         }
 
+        if (bytes[0] == 0xFF && JpegHeaderProblem(bytes) is { } problem)
+        {
+            throw new ImageDecodeException($"{source}: the JPEG picture is damaged ({problem})");
+        }
+
         ImageResult image;
         try
         {
@@ -60,6 +65,63 @@ public static class ImageDecoder
         }
 
         return new Texture(image.Width, image.Height, image.Data, name);
+    }
+
+    /// <summary>
+    /// Walks the JPEG marker segments up to the start of the image data. The decoder does not stop on a segment
+    /// that runs past the end of the bytes (it spins forever), so such files are refused before it sees them.
+    /// </summary>
+    private static string? JpegHeaderProblem(byte[] bytes)
+    {
+        var at = 2;
+        while (true)
+        {
+            if (at + 1 >= bytes.Length)
+            {
+                return "it ends before the image data";
+            }
+
+            if (bytes[at] != 0xFF)
+            {
+                return $"no marker at byte {at}";
+            }
+
+            var marker = bytes[at + 1];
+            if (marker == 0xFF)
+            {
+                at++; // fill byte
+                continue;
+            }
+
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7))
+            {
+                at += 2; // markers without a length
+                continue;
+            }
+
+            if (marker == 0xD9)
+            {
+                return "it ends before the image data";
+            }
+
+            if (at + 3 >= bytes.Length)
+            {
+                return "it ends inside a marker";
+            }
+
+            var length = (bytes[at + 2] << 8) | bytes[at + 3];
+            if (length < 2 || at + 2 + length > bytes.Length)
+            {
+                return $"the segment at byte {at} runs past the end";
+            }
+
+            if (marker == 0xDA)
+            {
+                return null;
+            }
+
+            at += 2 + length;
+        }
     }
 
     /// <summary>Decodes the whole file at <paramref name="path"/>; the texture is named after the file without extension.</summary>
