@@ -122,6 +122,12 @@ internal static class BundleReader
             throw new BundleFormatException($"entry '{entry.FullName}' is damaged: it unpacks to {length} bytes, its header says {entry.Length}");
         }
 
+        // The unpacker stops where the header says the entry ends, so a lying header only shows in the checksum.
+        if (Crc32.Of(buffer.AsSpan(0, length)) != entry.Crc32)
+        {
+            throw new BundleFormatException($"entry '{entry.FullName}' is damaged: its checksum does not match");
+        }
+
         budget -= length;
         return length == buffer.Length ? buffer : buffer[..length];
     }
