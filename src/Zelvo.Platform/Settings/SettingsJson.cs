@@ -22,7 +22,7 @@ internal static class SettingsJson
         var type = target.GetType();
         foreach (var property in json.EnumerateObject())
         {
-            var field = FindField(type, property.Name) ?? throw Error(file, where, $"{type.Name} has no field '{property.Name}'");
+            var field = FindField(type, property.Name) ?? throw Error(file, Join(where, property.Name), $"{type.Name} has no field '{property.Name}'");
             SetField(target, field, property.Value, file, Join(where, property.Name));
         }
     }
@@ -70,7 +70,18 @@ internal static class SettingsJson
                     throw Mismatch(file, where, type, value);
                 }
 
-                return type == typeof(int) ? value.GetInt32() : type == typeof(long) ? value.GetInt64() : type == typeof(float) ? value.GetSingle() : value.GetDouble();
+                // Boxed one by one: a conditional expression would widen every branch to double.
+                if (type == typeof(int))
+                {
+                    return value.GetInt32();
+                }
+
+                if (type == typeof(long))
+                {
+                    return value.GetInt64();
+                }
+
+                return type == typeof(float) ? (object)value.GetSingle() : value.GetDouble();
             }
 
             if (type.IsArray && type.GetArrayRank() == 1)
