@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zelvo.Platform.Binding;
+using Zelvo.Platform.Objects;
 
 namespace Zelvo.Platform.UI;
 

@@ -1,4 +1,5 @@
 using Zelvo.Platform.Binding;
+using Zelvo.Platform.Objects;
 
 namespace Zelvo.Platform.UI;
 
