@@ -46,8 +46,11 @@ public abstract class Graphic : Behaviour
     /// <summary>A multiplier from the interaction state of a widget (tint transitions); not saved.</summary>
     public Color StateTint { get; set; } = Color.White;
 
-    /// <summary>The colour to draw: colour × tint, alpha × the alpha of the enclosing canvas groups.</summary>
-    public Color DrawColor => new(color.R * StateTint.R, color.G * StateTint.G, color.B * StateTint.B, color.A * StateTint.A * groupAlpha);
+    /// <summary>An extra alpha a widget uses to show or hide a part (a toggle's check mark); not saved.</summary>
+    public float FadeAlpha { get; set; } = 1f;
+
+    /// <summary>The colour to draw: colour × tint, alpha × fade × the alpha of the enclosing canvas groups.</summary>
+    public Color DrawColor => new(color.R * StateTint.R, color.G * StateTint.G, color.B * StateTint.B, color.A * StateTint.A * FadeAlpha * groupAlpha);
 
     /// <summary>The canvas that drew this graphic in the last pass.</summary>
     public Canvas? Canvas => canvas;
