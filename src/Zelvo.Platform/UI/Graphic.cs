@@ -148,5 +148,14 @@ public abstract class Graphic : Behaviour
         return true;
     }
 
+    /// <summary>Every graphic lives on a layout rectangle; one is added when the object has none.</summary>
+    protected internal override void OnCreated()
+    {
+        if (GetComponent<LayoutRect>() is null)
+        {
+            SceneObject.AddComponent<LayoutRect>();
+        }
+    }
+
     protected internal override void OnDisabled() => drawIndex = -1;
 }

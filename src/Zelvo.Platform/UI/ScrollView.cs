@@ -91,7 +91,7 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (eventData.Button != PointerButton.Primary || !IsActiveAndEnabled || Content is null || !TryPointerInView(eventData.Position, out pointerStart))
+        if (eventData.Button != PointerButton.Primary || !IsActiveAndEnabled || Content is null || !TryPointerInView(eventData.PressPosition, out pointerStart))
         {
             return;
         }
