@@ -109,7 +109,7 @@ public static class AnimatorControllerReader
             foreach (var (key, keyAt) in Items(curveItem, "keys", file, curveAt))
             {
                 keys.Add(key.ValueKind == JsonValueKind.Array && key.GetArrayLength() == 2
-                    ? new Keyframe(Number(key[0], file, keyAt), Number(key[1], file, keyAt))
+                    ? new Keyframe(Number(key[0], file, keyAt), Number(key[1], file, keyAt), float.NaN, float.NaN)
                     : key.ValueKind == JsonValueKind.Object
                         ? new Keyframe(
                             Number(Required(key, "time", file, keyAt), file, keyAt),
