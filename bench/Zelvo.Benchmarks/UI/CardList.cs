@@ -1,6 +1,6 @@
 using System.Numerics;
-using Zelvo.Platform.Objects;
 using Zelvo.Platform;
+using Zelvo.Platform.Objects;
 using Zelvo.Platform.UI;
 
 namespace Zelvo.Benchmarks.UI;
