@@ -25,6 +25,10 @@ public sealed class ComponentRegistry
     {
         Register(typeof(SceneObject));
         RegisterAssembly(typeof(ComponentRegistry).Assembly);
+
+        // Curves are a value type of their own: components of the system hold them as scene fields.
+        RegisterRecord(typeof(Animation.AnimationCurve));
+        RegisterRecord(typeof(Animation.Keyframe));
     }
 
     /// <summary>Registers a component type (public, concrete, with a public parameterless constructor) and the records nested in it.</summary>

@@ -1,0 +1,11 @@
+namespace Zelvo.Platform.UI;
+
+/// <summary>Weight and slant of a run of text.</summary>
+[Flags]
+public enum FontStyle
+{
+    Normal = 0,
+    Bold = 1,
+    Italic = 2,
+    BoldAndItalic = 3,
+}

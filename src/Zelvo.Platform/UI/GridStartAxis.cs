@@ -1,0 +1,8 @@
+namespace Zelvo.Platform.UI;
+
+/// <summary>Whether a grid fills rows first (horizontal) or columns first (vertical).</summary>
+public enum GridStartAxis
+{
+    Horizontal = 0,
+    Vertical = 1,
+}
