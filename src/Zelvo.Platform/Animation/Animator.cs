@@ -53,9 +53,9 @@ public sealed class Animator : Behaviour
 
     public int LayerCount => controller?.Layers.Count ?? 0;
 
-    protected internal override void OnEnabled() => AnimatorSystem.Of(Engine).Add(this);
+    protected override void OnEnabled() => AnimatorSystem.Of(Engine).Add(this);
 
-    protected internal override void OnDisabled() => AnimatorSystem.Of(Engine).Remove(this);
+    protected override void OnDisabled() => AnimatorSystem.Of(Engine).Remove(this);
 
     public bool HasParameter(string name, AnimatorParameterKind? kind = null) =>
         controller is not null && controller.Parameters.Exists(p => p.Name == name && (kind is null || p.Kind == kind));

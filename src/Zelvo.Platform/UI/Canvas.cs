@@ -112,14 +112,14 @@ public sealed class Canvas : Behaviour
     /// <summary>True when another canvas above this one owns its layout and hit testing.</summary>
     public bool IsNested => Transform.Parent is { } parent && Of(parent.SceneObject) is not null;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         screenVersion = -1;
         UISystem.Of(Engine).AddCanvas(this);
         ApplyScreen(Screen.Of(Engine));
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         UISystem.Of(Engine).RemoveCanvas(this);
         if (GetComponent<LayoutRect>() is { } rect)

@@ -25,7 +25,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         {
         }
 
-        public OptionData(string text, Asset? image = null)
+        public OptionData(string text, Sprite? image = null)
         {
             this.text = text;
             this.image = image;
@@ -35,7 +35,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         public string text = string.Empty;
 
         [Bindable]
-        public Asset? image;
+        public Sprite? image;
     }
 
     [Bindable("options")]
@@ -117,9 +117,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler
         }
     }
 
-    protected internal override void OnFirstFrame() => RefreshShownValue();
+    protected override void OnFirstFrame() => RefreshShownValue();
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         base.OnDisabled();
         Hide();

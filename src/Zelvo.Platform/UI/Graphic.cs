@@ -149,7 +149,7 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>Every graphic lives on a layout rectangle; one is added when the object has none.</summary>
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (GetComponent<LayoutRect>() is null)
         {
@@ -157,5 +157,5 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    protected internal override void OnDisabled() => drawIndex = -1;
+    protected override void OnDisabled() => drawIndex = -1;
 }

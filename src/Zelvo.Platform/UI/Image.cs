@@ -7,14 +7,13 @@ namespace Zelvo.Platform.UI;
 /// Draws a sprite tinted by its colour, whole or filled: a filled image shows only <see cref="FillAmount"/>
 /// (0..1) of itself, as a horizontal or vertical band or a radial slice.
 /// </summary>
-/// <remarks>The sprite is any picture asset; its pixel size is read through <see cref="IImageSize"/>.</remarks>
 public sealed class Image : Graphic
 {
-    private Asset? sprite;
+    private Sprite? sprite;
     private float fillAmount = 1f;
 
     [Bindable("sprite")]
-    public Asset? Sprite
+    public Sprite? Sprite
     {
         get => sprite;
         set
@@ -28,10 +27,10 @@ public sealed class Image : Graphic
     }
 
     /// <summary>A sprite shown in place of <see cref="Sprite"/> (state sprites of a button); not saved.</summary>
-    public Asset? OverrideSprite { get; set; }
+    public Sprite? OverrideSprite { get; set; }
 
     /// <summary>What the renderer draws: the override when set, else the sprite.</summary>
-    public Asset? ActiveSprite => OverrideSprite ?? sprite;
+    public Sprite? ActiveSprite => OverrideSprite ?? sprite;
 
     [Bindable("type")]
     public ImageType Type { get; set; } = ImageType.Simple;
@@ -66,18 +65,18 @@ public sealed class Image : Graphic
     [Bindable("preserveAspect")]
     public bool PreserveAspect { get; set; }
 
-    public override float PreferredWidth => ActiveSprite is IImageSize s ? s.PixelWidth : 0f;
+    public override float PreferredWidth => ActiveSprite is { } s ? s.Rect.Width : 0f;
 
-    public override float PreferredHeight => ActiveSprite is IImageSize s ? s.PixelHeight : 0f;
+    public override float PreferredHeight => ActiveSprite is { } s ? s.Rect.Height : 0f;
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()
     {
-        if (ActiveSprite is IImageSize s)
+        if (ActiveSprite is { } s)
         {
             var rect = LayoutRect;
-            rect.SetSizeWithCurrentAnchors(0, s.PixelWidth);
-            rect.SetSizeWithCurrentAnchors(1, s.PixelHeight);
+            rect.SetSizeWithCurrentAnchors(0, s.Rect.Width);
+            rect.SetSizeWithCurrentAnchors(1, s.Rect.Height);
         }
     }
 }

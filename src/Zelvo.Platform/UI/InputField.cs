@@ -186,13 +186,13 @@ public sealed class InputField : Selectable, ISelectionHandler, IKeyboardTarget,
         Value = text + typed;
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         base.OnEnabled();
         UpdateDisplay();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         base.OnDisabled();
         if (focused)

@@ -6,10 +6,10 @@ namespace Zelvo.Platform.UI;
 /// <summary>Draws a texture (a camera image, a video frame, a loaded picture) with a uv rectangle.</summary>
 public sealed class RawImage : Graphic
 {
-    private Asset? texture;
+    private Texture? texture;
 
     [Bindable("texture")]
-    public Asset? Texture
+    public Texture? Texture
     {
         get => texture;
         set
@@ -32,7 +32,7 @@ public sealed class RawImage : Graphic
         set => UvRectValues = new System.Numerics.Vector4(value.X, value.Y, value.Width, value.Height);
     }
 
-    public override float PreferredWidth => texture is IImageSize s ? s.PixelWidth * UvRectValues.Z : 0f;
+    public override float PreferredWidth => texture is { } s ? s.Width * UvRectValues.Z : 0f;
 
-    public override float PreferredHeight => texture is IImageSize s ? s.PixelHeight * UvRectValues.W : 0f;
+    public override float PreferredHeight => texture is { } s ? s.Height * UvRectValues.W : 0f;
 }

@@ -55,13 +55,13 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     public float ColorMultiplier { get; set; } = 1f;
 
     [Bindable("highlightedSprite")]
-    public Asset? HighlightedSprite { get; set; }
+    public Sprite? HighlightedSprite { get; set; }
 
     [Bindable("pressedSprite")]
-    public Asset? PressedSprite { get; set; }
+    public Sprite? PressedSprite { get; set; }
 
     [Bindable("disabledSprite")]
-    public Asset? DisabledSprite { get; set; }
+    public Sprite? DisabledSprite { get; set; }
 
     /// <summary>True when the pointer is over the widget.</summary>
     public bool IsPointerInside => hovered;
@@ -79,14 +79,14 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     /// <summary>Can the user operate it now: interactable, active, enabled.</summary>
     protected bool AcceptsUser => IsActiveAndEnabled && IsInteractable();
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         TargetGraphic ??= GetComponent<Graphic>();
     }
 
-    protected internal override void OnEnabled() => ApplyState();
+    protected override void OnEnabled() => ApplyState();
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         hovered = false;
         pressed = false;

@@ -1,4 +1,5 @@
 using Zelvo.Platform.Objects;
+using Zelvo.Platform.UI;
 
 namespace ZelvoScripts;
 
@@ -8,7 +9,7 @@ namespace ZelvoScripts;
 /// </summary>
 public class TextForScriptAPI : Behaviour
 {
-    public List<TextElement?> texts = [];
+    public List<Text?> texts = [];
 
     protected override void OnFirstFrame()
     {
@@ -30,7 +31,7 @@ public class TextForScriptAPI : Behaviour
             return expected;
         }
 
-        var text = element.Text;
+        var text = element.Value;
         if (string.IsNullOrEmpty(text))
         {
             Log.Error($"[TextForScript]-[El texto solicitado para ({index}={expected}) esta vacio.]", this);

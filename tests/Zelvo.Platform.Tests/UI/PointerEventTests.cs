@@ -84,7 +84,7 @@ public class PointerEventTests
         var ui = new UiFixture();
         var log = new List<string>();
         var card = ui.Box("Card", Vector2.Zero, new Vector2(300f, 300f));
-        card.SceneObject.AddComponent<Recorder>().Init("card", log);
+        card.SceneObject.AddComponent<PointerRecorder>().Init("card", log);
         var icon = ui.Box("Icon", Vector2.Zero, new Vector2(100f, 100f), card.Transform);
 
         ui.Tap(Center);
@@ -99,9 +99,9 @@ public class PointerEventTests
         var ui = new UiFixture();
         var log = new List<string>();
         var item = ui.Box("Item", new Vector2(-300f, 0f), new Vector2(100f, 100f));
-        var recorder = item.SceneObject.AddComponent<Recorder>().Init("item", log);
+        var recorder = item.SceneObject.AddComponent<PointerRecorder>().Init("item", log);
         var slot = ui.Box("Slot", new Vector2(300f, 0f), new Vector2(200f, 200f));
-        slot.SceneObject.AddComponent<Recorder>().Init("slot", log);
+        slot.SceneObject.AddComponent<PointerRecorder>().Init("slot", log);
         recorder.LetHitsThroughWhileDragging = true;
 
         ui.Drag(Center + new Vector2(-300f, 0f), Center + new Vector2(300f, 0f));
@@ -145,7 +145,7 @@ public class PointerEventTests
         Assert.False(ui.UI.IsPointerOverUI());
     }
 
-    public sealed class Recorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
+    public sealed class PointerRecorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
         IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
     {
         private List<string> log = [];
@@ -153,7 +153,7 @@ public class PointerEventTests
 
         public bool LetHitsThroughWhileDragging { get; set; }
 
-        public Recorder Init(string who, List<string> into)
+        public PointerRecorder Init(string who, List<string> into)
         {
             name = who;
             log = into;

@@ -19,7 +19,7 @@ public class SceneFormatTests
         var label = ui.Engine.CreateObject("Label", rect.Transform).AddComponent<Text>();
         label.Value = "Descargar";
         label.Alignment = TextAnchor.MiddleCenter;
-        button.OnClick.Entries.Add(new Events.EventEntry(label.SceneObject, "SceneObject", "SetActive", Events.EventArgument.Of(false)));
+        button.OnClick.Entries.Add(new Zelvo.Platform.Events.EventEntry(label.SceneObject, "SceneObject", "SetActive", Zelvo.Platform.Events.EventArgument.Of(false)));
         var slider = rect.SceneObject.AddComponent<Slider>();
         slider.MaxValue = 10f;
         slider.WholeNumbers = true;

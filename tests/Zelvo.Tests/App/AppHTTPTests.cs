@@ -73,8 +73,8 @@ public sealed class AppHTTPTests : IDisposable
         var table = engine.CreateObject("Texts").AddComponent<TextForScript>();
         foreach (var text in texts)
         {
-            var label = engine.CreateObject(text, table.Transform).AddComponent<TestLabel>();
-            label.Text = text;
+            var label = engine.CreateObject(text, table.Transform).AddComponent<Zelvo.Platform.UI.Text>();
+            label.Value = text;
             table.texts.Add(label);
         }
 

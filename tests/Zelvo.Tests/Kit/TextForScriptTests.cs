@@ -17,8 +17,8 @@ public class TextForScriptTests
         var table = root.AddComponent<TextForScript>();
         foreach (var text in new[] { "Uno", "Dos", string.Empty })
         {
-            var label = engine.CreateObject(text, root.Transform).AddComponent<TestLabel>();
-            label.Text = text;
+            var label = engine.CreateObject(text, root.Transform).AddComponent<Zelvo.Platform.UI.Text>();
+            label.Value = text;
             table.texts.Add(label);
         }
 
@@ -48,9 +48,9 @@ public class TextForScriptTests
     {
         var (_, table, _) = Build();
 
-        Assert.All(table.texts.OfType<TestLabel>(), label => Assert.False(label.Enabled));
+        Assert.All(table.texts.OfType<Zelvo.Platform.UI.Text>(), label => Assert.False(label.Enabled));
 
-        table.texts[1]!.Text = "Two";
+        table.texts[1]!.Value = "Two";
         Assert.Equal("Two", table.get(1, "def"));
     }
 }
