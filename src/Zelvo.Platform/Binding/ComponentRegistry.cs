@@ -25,6 +25,7 @@ public sealed class ComponentRegistry
     {
         Register(typeof(SceneObject));
         RegisterAssembly(typeof(ComponentRegistry).Assembly);
+        RegisterRecord(typeof(Rendering.Material));
     }
 
     /// <summary>Registers a component type (public, concrete, with a public parameterless constructor) and the records nested in it.</summary>
