@@ -52,7 +52,7 @@ public sealed class HostInputFrame
     /// <summary>Right stick, −1..1, Y up.</summary>
     public Vector2 GamepadRightStick { get; set; }
 
-    /// <summary>Buttons held, bit per button (bit 0 = south face button).</summary>
+    /// <summary>Buttons held, a bit each: left-face up, right, down, left, right-face up, right, down, left, shoulders, triggers, menu buttons, stick presses.</summary>
     public int GamepadButtons { get; set; }
 
     public bool IsDown(HostKey key) => down[(int)key];
