@@ -63,6 +63,9 @@ public sealed class OffscreenCapture : IScreenCapture, IFrameProcessor, IDisposa
             {
                 var image = Raylib.LoadImageFromTexture(target.Texture);
                 Raylib.ImageFlipVertical(ref image);
+
+                // Blending wrote alpha into the target too; the screen itself is opaque.
+                Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8);
                 failure = PngWriter.Write(image, request.Path);
                 Raylib.UnloadImage(image);
             }

@@ -28,7 +28,7 @@ internal sealed class MeshLibrary : IDisposable
     /// <summary>Raylib's plane faces +Y; a quad faces −Z in the engine, which is +Z on the GPU side.</summary>
     public static readonly Matrix4x4 QuadFit = Matrix4x4.CreateRotationX(MathF.PI / 2f);
 
-    /// <summary>The capsule is a short cylinder between two spheres.</summary>
+    /// <summary>The capsule is a short cylinder (raylib's, standing on y = 0) between two spheres.</summary>
     public static readonly Matrix4x4 CapsuleBody = Matrix4x4.CreateScale(1f, 0.5f, 1f) * Matrix4x4.CreateTranslation(0f, -0.5f, 0f);
 
     public static readonly Matrix4x4 CapsuleTop = Matrix4x4.CreateTranslation(0f, 0.5f, 0f);

@@ -218,7 +218,7 @@ public sealed class WorldPass : IRenderPass
         var world = renderer.Transform.LocalToWorld;
         if (renderer.Mesh == PrimitiveMesh.Capsule)
         {
-            Raylib.DrawMesh(resources.Meshes.Cylinder, resources.Material, Convert.Model(MeshLibrary.CylinderFit * MeshLibrary.CapsuleBody, world));
+            Raylib.DrawMesh(resources.Meshes.Cylinder, resources.Material, Convert.Model(MeshLibrary.CapsuleBody, world));
             Raylib.DrawMesh(resources.Meshes.Sphere, resources.Material, Convert.Model(MeshLibrary.CapsuleTop, world));
             Raylib.DrawMesh(resources.Meshes.Sphere, resources.Material, Convert.Model(MeshLibrary.CapsuleBottom, world));
             MeshesDrawn += 3;

@@ -9,17 +9,17 @@ internal static class ScriptTouches
     public static ScriptStep Tap(ScriptContext context, Vector2 position)
     {
         context.Input.Pending.AddTouch(new HostTouch(0, position, Vector2.Zero, TouchPhase.Began));
-        var released = false;
+        // Stepped once in the frame it starts, then once a frame: release in the next frame, done after it.
+        var calls = 0;
         return _ =>
         {
-            if (released)
+            calls++;
+            if (calls == 2)
             {
-                return ScriptStepResult.Done;
+                context.Input.Pending.AddTouch(new HostTouch(0, position, Vector2.Zero, TouchPhase.Ended));
             }
 
-            context.Input.Pending.AddTouch(new HostTouch(0, position, Vector2.Zero, TouchPhase.Ended));
-            released = true;
-            return ScriptStepResult.Running;
+            return calls >= 3 ? ScriptStepResult.Done : ScriptStepResult.Running;
         };
     }
 }
