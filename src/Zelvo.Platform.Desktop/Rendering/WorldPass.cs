@@ -76,8 +76,8 @@ public sealed class WorldPass : IRenderPass
         }
 
         var transform = camera.Transform;
-        var eye = Convert.Point(transform.Position);
-        var view = Raymath.MatrixLookAt(eye, Convert.Point(transform.Position + transform.Forward), Convert.Point(transform.Up));
+        var eye = GpuSpace.Point(transform.Position);
+        var view = Raymath.MatrixLookAt(eye, GpuSpace.Point(transform.Position + transform.Forward), GpuSpace.Point(transform.Up));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(view);
@@ -107,7 +107,7 @@ public sealed class WorldPass : IRenderPass
                 Gl.Clear(Gl.ColorBufferBit | Gl.DepthBufferBit);
                 break;
             case CameraClearFlags.Skybox:
-                Raylib.DrawRectangleGradientV(x, y, width, height, Convert.Color(SkyTop), Convert.Color(SkyBottom));
+                Raylib.DrawRectangleGradientV(x, y, width, height, GpuSpace.Color(SkyTop), GpuSpace.Color(SkyBottom));
                 Rlgl.DrawRenderBatchActive();
                 Gl.Clear(Gl.DepthBufferBit);
                 break;
@@ -139,11 +139,11 @@ public sealed class WorldPass : IRenderPass
                     hasAmbient = true;
                     break;
                 case LightKind.Directional when directional < LitShader.MaxLights:
-                    directions[directional] = Vector3.Normalize(Convert.Point(light.Transform.Forward));
+                    directions[directional] = Vector3.Normalize(GpuSpace.Point(light.Transform.Forward));
                     directionalColors[directional++] = color;
                     break;
                 case LightKind.Point when point < LitShader.MaxLights:
-                    positions[point] = Convert.Point(light.Transform.Position);
+                    positions[point] = GpuSpace.Point(light.Transform.Position);
                     pointColors[point] = color;
                     ranges[point++] = light.Range;
                     break;
@@ -168,7 +168,7 @@ public sealed class WorldPass : IRenderPass
 
             if (mesh.Material.IsBlended)
             {
-                blended.Add(new BlendedItem(mesh, null, 0, Vector3.DistanceSquared(eye, Convert.Point(mesh.Transform.Position))));
+                blended.Add(new BlendedItem(mesh, null, 0, Vector3.DistanceSquared(eye, GpuSpace.Point(mesh.Transform.Position))));
             }
             else
             {
@@ -182,7 +182,7 @@ public sealed class WorldPass : IRenderPass
             var sprite = sprites[i];
             if (sprite.IsActiveAndEnabled && camera.DrawsLayer(sprite.SceneObject.Layer))
             {
-                blended.Add(new BlendedItem(null, sprite, sprite.SortingOrder, Vector3.DistanceSquared(eye, Convert.Point(sprite.Transform.Position))));
+                blended.Add(new BlendedItem(null, sprite, sprite.SortingOrder, Vector3.DistanceSquared(eye, GpuSpace.Point(sprite.Transform.Position))));
             }
         }
 
@@ -218,14 +218,14 @@ public sealed class WorldPass : IRenderPass
         var world = renderer.Transform.LocalToWorld;
         if (renderer.Mesh == PrimitiveMesh.Capsule)
         {
-            Raylib.DrawMesh(resources.Meshes.Cylinder, resources.Material, Convert.Model(MeshLibrary.CapsuleBody, world));
-            Raylib.DrawMesh(resources.Meshes.Sphere, resources.Material, Convert.Model(MeshLibrary.CapsuleTop, world));
-            Raylib.DrawMesh(resources.Meshes.Sphere, resources.Material, Convert.Model(MeshLibrary.CapsuleBottom, world));
+            Raylib.DrawMesh(resources.Meshes.Cylinder, resources.Material, GpuSpace.Model(MeshLibrary.CapsuleBody, world));
+            Raylib.DrawMesh(resources.Meshes.Sphere, resources.Material, GpuSpace.Model(MeshLibrary.CapsuleTop, world));
+            Raylib.DrawMesh(resources.Meshes.Sphere, resources.Material, GpuSpace.Model(MeshLibrary.CapsuleBottom, world));
             MeshesDrawn += 3;
         }
         else if (resources.Meshes.TryGet(renderer.Mesh, out var mesh, out var fit))
         {
-            Raylib.DrawMesh(mesh, resources.Material, Convert.Model(fit, world));
+            Raylib.DrawMesh(mesh, resources.Material, GpuSpace.Model(fit, world));
             MeshesDrawn++;
         }
     }
@@ -236,7 +236,7 @@ public sealed class WorldPass : IRenderPass
         SetMaterial(resources, sprite.Color, sprite.Sprite, lit: false);
         var size = Matrix4x4.CreateScale(sprite.Size.X * (sprite.FlipX ? -1f : 1f), 1f, sprite.Size.Y * (sprite.FlipY ? -1f : 1f));
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(resources.Meshes.Quad, resources.Material, Convert.Model(size * MeshLibrary.QuadFit, sprite.Transform.LocalToWorld));
+        Raylib.DrawMesh(resources.Meshes.Quad, resources.Material, GpuSpace.Model(size * MeshLibrary.QuadFit, sprite.Transform.LocalToWorld));
         Rlgl.EnableBackfaceCulling();
         MeshesDrawn++;
     }
@@ -244,7 +244,7 @@ public sealed class WorldPass : IRenderPass
     private static unsafe void SetMaterial(GpuResources resources, Color color, Assets.Asset? texture, bool lit)
     {
         var map = &resources.Material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Color = Convert.Color(color);
+        map->Color = GpuSpace.Color(color);
         map->Texture = resources.Textures.TryGet(texture, out var uploaded) ? uploaded : resources.WhiteTexture;
         resources.Shader.SetLit(lit);
     }
@@ -266,7 +266,7 @@ public sealed class WorldPass : IRenderPass
                 continue;
             }
 
-            var color = Convert.Color(line.Color);
+            var color = GpuSpace.Color(line.Color);
             var half = line.Width * 0.5f;
             var count = line.Loop ? line.Points.Count : line.Points.Count - 1;
             for (var p = 0; p < count; p++)
@@ -293,7 +293,7 @@ public sealed class WorldPass : IRenderPass
     private static Vector3 LinePoint(LineRenderer line, int index)
     {
         var point = line.Points[index];
-        return Convert.Point(line.UseWorldSpace ? point : line.Transform.TransformPoint(point));
+        return GpuSpace.Point(line.UseWorldSpace ? point : line.Transform.TransformPoint(point));
     }
 
     private readonly record struct BlendedItem(MeshRenderer? Mesh, SpriteRenderer? Sprite, int Order, float DistanceSquared);

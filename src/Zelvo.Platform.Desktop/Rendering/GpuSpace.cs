@@ -7,7 +7,7 @@ namespace Zelvo.Platform.Desktop.Rendering;
 /// Between the engine's frame (left-handed: +Z forward) and the GPU's (right-handed: −Z forward): mirroring Z
 /// on both sides of a transform keeps its handedness, so meshes keep their winding.
 /// </summary>
-internal static class Convert
+internal static class GpuSpace
 {
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
