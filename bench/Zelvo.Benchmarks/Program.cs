@@ -13,8 +13,11 @@ public static class Program
             case "engine":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest.Length > 0 ? rest : ["--filter", "*"]);
                 break;
+            case "render":
+                Environment.ExitCode = Render.MeshSceneBenchmark.Run(rest);
+                break;
             default:
-                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine)");
+                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render)");
                 Environment.ExitCode = 2;
                 break;
         }

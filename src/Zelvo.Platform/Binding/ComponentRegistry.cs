@@ -29,6 +29,7 @@ public sealed class ComponentRegistry
         // Curves are a value type of their own: components of the system hold them as scene fields.
         RegisterRecord(typeof(Animation.AnimationCurve));
         RegisterRecord(typeof(Animation.Keyframe));
+        RegisterRecord(typeof(Rendering.Material));
     }
 
     /// <summary>Registers a component type (public, concrete, with a public parameterless constructor) and the records nested in it.</summary>

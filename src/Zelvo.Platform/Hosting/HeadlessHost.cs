@@ -14,7 +14,16 @@ public sealed class HeadlessHost
         Engine = engine;
         FramesPerSecond = framesPerSecond;
         Delta = 1f / framesPerSecond;
+        Screen = Screen.Of(engine);
+        Input = HostInput.Of(engine);
+        engine.AddProcessor(FramePhase.Input, new InputPump(Input));
     }
+
+    /// <summary>The emulated screen (540 × 960 unless something registered another first).</summary>
+    public Screen Screen { get; }
+
+    /// <summary>The input frames: no user here, so each frame holds only what scripts and tests queued.</summary>
+    public HostInput Input { get; }
 
     public Engine Engine { get; }
 
@@ -100,5 +109,14 @@ public sealed class HeadlessHost
         var sink = new MemoryLogSink();
         Engine.Log.AddSink(sink);
         return sink;
+    }
+
+    private sealed class InputPump(HostInput input) : IFrameProcessor
+    {
+        public void Process(Engine engine)
+        {
+            input.Frame.BeginFrame();
+            input.MergePending();
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Zelvo.Platform.Hosting;
 using Zelvo.Platform.Binding;
 using Zelvo.Platform.Events;
 using Zelvo.Platform.Input;

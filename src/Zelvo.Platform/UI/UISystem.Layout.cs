@@ -1,3 +1,4 @@
+using Zelvo.Platform.Hosting;
 using System.Numerics;
 using Zelvo.Platform.Objects;
 

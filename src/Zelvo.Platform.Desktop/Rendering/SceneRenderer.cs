@@ -1,0 +1,48 @@
+using Raylib_cs;
+
+namespace Zelvo.Platform.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame of an engine into the current target by walking its passes in order. The window host and the
+/// offscreen capture share it; a new layer (canvases, say) is one more pass in <see cref="Passes"/>.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly RenderContext context;
+
+    /// <summary>Made once the window (the GL context) exists.</summary>
+    public SceneRenderer(Engine engine, string? fontPath = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        Resources = new GpuResources(engine.Log, fontPath);
+        context = new RenderContext(engine, Resources);
+        World = new WorldPass();
+        Overlays = new OverlayPass();
+        Passes = [World, Overlays];
+    }
+
+    public GpuResources Resources { get; }
+
+    public WorldPass World { get; }
+
+    public OverlayPass Overlays { get; }
+
+    /// <summary>The passes, drawn in list order: the world first, overlays last.</summary>
+    public List<IRenderPass> Passes { get; }
+
+    /// <summary>Draws into the bound target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Draw(int width, int height)
+    {
+        context.Width = width;
+        context.Height = height;
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        for (var i = 0; i < Passes.Count; i++)
+        {
+            Passes[i].Draw(context);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    public void Dispose() => Resources.Dispose();
+}
