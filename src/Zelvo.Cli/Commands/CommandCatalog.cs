@@ -9,5 +9,7 @@ internal static class CommandCatalog
     {
         yield return VersionCommand.Create();
         yield return ServeCommand.Create();
+        yield return PackCommand.Create();
+        yield return CheckCommand.Create();
     }
 }
