@@ -168,6 +168,7 @@ public static class ContentChecker
     private static void CheckZip(byte[] bytes, string file, SceneValidator validator, AuthoringProblems problems)
     {
         List<(string Name, byte[] Bytes)> entries;
+        var folderEntries = 0;
         try
         {
             using var zip = new ZipArchive(new MemoryStream(bytes, writable: false), ZipArchiveMode.Read);
@@ -185,6 +186,7 @@ public static class ContentChecker
                 {
                     // The app writes every entry flat into the experience folder and stops at a folder entry.
                     problems.Error(file, $"entry '{entry.FullName}': a package holds only files at its top, no folders");
+                    folderEntries++;
                     continue;
                 }
 
@@ -206,7 +208,7 @@ public static class ContentChecker
             return;
         }
 
-        if (entries.Count == 0)
+        if (entries.Count == 0 && folderEntries == 0)
         {
             problems.Error(file, "the package is empty");
         }

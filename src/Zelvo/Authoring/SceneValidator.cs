@@ -18,10 +18,16 @@ public sealed class SceneValidator : IDisposable
     private readonly MemoryLogSink logs = new();
     private int logsSeen;
 
-    public SceneValidator()
+    /// <param name="extraComponents">Component types allowed besides the engine's and the system's (tools and tests).</param>
+    public SceneValidator(IEnumerable<Type>? extraComponents = null)
     {
         var registry = new ComponentRegistry();
         registry.RegisterAssembly(typeof(ZelvoApp.AppUtility).Assembly);
+        foreach (var type in extraComponents ?? [])
+        {
+            registry.Register(type);
+        }
+
         var log = new Log();
         log.AddSink(logs);
         engine = new Engine(new EngineOptions { Registry = registry, Log = log });
