@@ -1,8 +1,8 @@
 using System.Text;
 using Zelvo.Platform;
 using Zelvo.Platform.Assets;
-using Zelvo.Platform.Bundles;
 using Zelvo.Platform.Binding;
+using Zelvo.Platform.Bundles;
 using Zelvo.Platform.Logging;
 using Zelvo.Platform.Scenes;
 

@@ -1,15 +1,6 @@
-using System.IO.Compression;
 using Zelvo.Authoring;
-using Zelvo.Platform.Assets;
-using Zelvo.Platform.Objects;
 
 namespace Zelvo.Tests.Authoring;
-
-/// <summary>A component with an asset field, to check asset paths of scenes.</summary>
-public sealed class Poster : Behaviour
-{
-    public Sprite? picture;
-}
 
 public sealed class CheckTests : IDisposable
 {
