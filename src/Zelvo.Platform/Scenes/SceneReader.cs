@@ -31,6 +31,19 @@ public static class SceneReader
         }
     }
 
+    /// <summary>
+    /// Reads and builds a whole scene without placing it anywhere and without running any callback, for tools that
+    /// validate content. Returns the scene's declared name (or null); throws <see cref="SceneFormatException"/>
+    /// naming the file, the object path and the field of the first problem.
+    /// </summary>
+    public static string? Check(Engine engine, string text, string file, IAssetResolver? assets)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        using var document = Parse(text, file);
+        Build(engine, document, file, assets, out var sceneName);
+        return sceneName;
+    }
+
     /// <summary>Builds the root objects of a parsed scene, detached from every scene and with no callback run.</summary>
     internal static List<SceneObject> Build(Engine engine, JsonDocument document, string file, IAssetResolver? assets, out string? sceneName)
     {
