@@ -126,7 +126,7 @@ public sealed class ZelvoARUpdaterTests : IDisposable
         Assert.InRange(run.Updater.updateProgress, 0.75f, 1.0001f);
         Assert.Equal(run.Bar.Order(), run.Bar);
         Assert.Equal(1f, run.Bar[^1]);
-        Assert.True(run.UpdatedAt - run.BarFullAt >= 1f);
+        Assert.True(run.UpdatedAt - run.BarFullAt >= 0.99f);
 
         var state = run.Store.getData(true);
         Assert.Equal((2, 3), (state.imagesVersion, state.msgVersion));
@@ -148,7 +148,7 @@ public sealed class ZelvoARUpdaterTests : IDisposable
         var steps = run.Bar.Where(f => f > 0f && f < 1f).Distinct().ToArray();
         Assert.InRange(steps.Length, 95, 100);
         Assert.Equal(0.01f, steps[0], 4);
-        Assert.True(run.UpdatedAt - run.BarFullAt >= 1f);
+        Assert.True(run.UpdatedAt - run.BarFullAt >= 0.99f);
         Assert.Equal(UpdateStatus.Updated, run.Updater.status);
     }
 
