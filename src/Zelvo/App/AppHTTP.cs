@@ -1,4 +1,5 @@
 using System.Collections;
+using Zelvo.Platform.IO;
 using Zelvo.Platform.Net;
 using Zelvo.Platform.Objects;
 using Zelvo.Platform.Routines;
@@ -183,12 +184,12 @@ public class AppHTTP : Behaviour
         };
     }
 
-    /// <summary>Renames the finished file over the target, so the target is always either the old file or the whole new one.</summary>
+    /// <summary>Flushes the finished file and renames it over the target, so the target is always either the old file or the whole new one.</summary>
     private bool ReplaceTarget(string temporaryPath, string downloadedPath, string url)
     {
         try
         {
-            File.Move(temporaryPath, downloadedPath, overwrite: true);
+            AtomicFile.Replace(temporaryPath, downloadedPath);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,0 +1,6 @@
+namespace ZelvoApp;
+
+/// <summary>One catalogue entry (a Z-Cloud).</summary>
+public class ZelvoARZcloudData : AppExperience
+{
+}
