@@ -13,7 +13,7 @@ public class ZelvoARSceneChanger : Behaviour
 {
     private static readonly Wait StartPause = Wait.Seconds(0.5f);
 
-    public ProgressFill? fillProgress;
+    public Zelvo.Platform.UI.Image? fillProgress;
 
     /// <summary>Sets the bar to 0 and starts loading <paramref name="sceneName"/> in place of every loaded scene.</summary>
     public void changeScene(string sceneName)

@@ -18,7 +18,7 @@ public class ZelvoARUpdater : Behaviour
     private static readonly Wait ClosingPause = Wait.Seconds(1f);
 
     public UpdateStatus status = UpdateStatus.Stopped;
-    public ProgressFill? fillProgress;
+    public Zelvo.Platform.UI.Image? fillProgress;
     public AppHTTP? appHTTP;
     public AppSettings? appSettings;
     public AppController? appController;

@@ -66,7 +66,8 @@ public sealed class ZelvoARUpdaterTests : IDisposable
         var state = app.Engine.CreateObject("AppController");
         var controller = state.AddComponent<AppController>();
         state.AddComponent<ZelvoARDataController>();
-        var bar = app.Engine.CreateObject("Bar").AddComponent<ProgressFill>();
+        var bar = app.Engine.CreateObject("Bar").AddComponent<Zelvo.Platform.UI.Image>();
+        bar.FillAmount = 0f;
         var holder = app.Engine.CreateObject("Updater");
         holder.AddComponent<AppHTTP>().timeOut = 5f;
         var updater = holder.AddComponent<ZelvoARUpdater>();
