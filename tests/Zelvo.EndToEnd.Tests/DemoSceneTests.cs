@@ -4,6 +4,8 @@ namespace Zelvo.EndToEnd.Tests;
 
 public sealed class DemoSceneTests : IDisposable
 {
+    private static readonly string DemoScene = Path.Combine(AppContext.BaseDirectory, "content", "scenes", "demo.scene.json");
+
     private const string Script = """
         wait-log "open"
         wait 0.5
@@ -62,7 +64,7 @@ public sealed class DemoSceneTests : IDisposable
     {
         File.WriteAllText(Path.Combine(directory, "check.txt"), Script);
 
-        var run = ZelvoProcess.Run(directory, "run", "--script", "check.txt", "--screenshot-dir", "shots", "--log", "run.log", "--seconds", "30");
+        var run = ZelvoProcess.Run(directory, "run", "--scene", DemoScene, "--script", "check.txt", "--screenshot-dir", "shots", "--log", "run.log", "--seconds", "30");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Contains("info\twindow 540x960 open", run.Output, StringComparison.Ordinal);
@@ -75,7 +77,7 @@ public sealed class DemoSceneTests : IDisposable
     {
         File.WriteAllText(Path.Combine(directory, "check.txt"), Script.Replace("wait-log \"open\"", "wait-log \"headless run\"", StringComparison.Ordinal));
 
-        var run = ZelvoProcess.Run(directory, "run", "--headless", "--script", "check.txt", "--screenshot-dir", "shots");
+        var run = ZelvoProcess.Run(directory, "run", "--scene", DemoScene, "--headless", "--script", "check.txt", "--screenshot-dir", "shots");
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.Contains("offscreen)", run.Output, StringComparison.Ordinal);
@@ -87,7 +89,7 @@ public sealed class DemoSceneTests : IDisposable
     {
         File.WriteAllText(Path.Combine(directory, "fail.txt"), "wait 0.1\nexpect-active scene:/Demo/Sphere false\nwait 100\n");
 
-        var run = ZelvoProcess.Run(directory, "run", "--headless", "--script", "fail.txt");
+        var run = ZelvoProcess.Run(directory, "run", "--scene", DemoScene, "--headless", "--script", "fail.txt");
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("script failed: fail.txt:2: expect-active scene:/Demo/Sphere false\n  scene:/Demo/Sphere is active (own flag on)", run.Output.ReplaceLineEndings("\n"), StringComparison.Ordinal);
@@ -110,7 +112,7 @@ public sealed class DemoSceneTests : IDisposable
     {
         File.WriteAllText(Path.Combine(directory, "bad.txt"), "wait 1\nfly away\n");
 
-        var run = ZelvoProcess.Run(directory, "run", "--headless", "--script", "bad.txt");
+        var run = ZelvoProcess.Run(directory, "run", "--scene", DemoScene, "--headless", "--script", "bad.txt");
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("bad.txt:2: unknown command 'fly'", run.Output, StringComparison.Ordinal);

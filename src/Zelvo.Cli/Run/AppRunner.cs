@@ -1,4 +1,8 @@
+using Zelvo.App;
+using Zelvo.Authoring;
 using Zelvo.Platform;
+using Zelvo.Platform.Device;
+using Zelvo.Platform.Settings;
 using Zelvo.Platform.Desktop.Hosting;
 using Zelvo.Platform.Hosting;
 using Zelvo.Platform.Logging;
@@ -12,8 +16,6 @@ namespace Zelvo.Cli.Run;
 /// </summary>
 public static class AppRunner
 {
-    /// <summary>The scene shown until the catalogue app takes over.</summary>
-    public static string DemoScenePath => Path.Combine(AppContext.BaseDirectory, "content", "scenes", "demo.scene.json");
 
     public static int Run(RunOptions options, TextWriter output, CancellationToken cancellation = default)
     {
@@ -46,16 +48,95 @@ public static class AppRunner
         }
     }
 
+    /// <summary>The app's content folder (settings assets, built-in scenes, the sample catalogue source), copied beside the tool.</summary>
+    public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content");
+
     private static int RunLogged(RunOptions options, Log log, TextWriter output, CancellationToken cancellation)
     {
+        if (options.SceneFile is not null)
+        {
+            return RunScene(options, log, output, cancellation);
+        }
+
+        // The catalogue app against the sample catalogue, served on a free loopback port for this run.
+        var paths = new AppPaths();
+        var dataDirectory = options.DataDirectory ?? paths.PersistentDataPath;
+        var cache = Path.Combine(paths.TemporaryCachePath, $"embedded-{Environment.ProcessId}");
+        EmbeddedCatalogue? catalogue = null;
+        try
+        {
+            catalogue = EmbeddedCatalogue.Start(Path.Combine(ContentDirectory, "catalogue"), cache, log);
+            var overrides = new SettingsOverrides();
+            foreach (var (asset, file) in options.SettingsOverrides)
+            {
+                overrides.AddFile($"{asset}={file}");
+            }
+
+            AppBootstrap.ForServer(catalogue.BaseUrl, overrides);
+            Engine engine;
+            try
+            {
+                engine = AppBootstrap.Create(ContentDirectory, dataDirectory, overrides, log);
+            }
+            catch (SettingsAssetException e)
+            {
+                log.Error(e.Message);
+                return 1;
+            }
+
+            if (options.FreeDiskMegabytes is { } free)
+            {
+                engine.Services.Get<AppPaths>().FreeDiskSpaceOverride = free;
+            }
+
+            return RunEngine(engine, AppBootstrap.StartScene, options, log, output, cancellation);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or AuthoringException)
+        {
+            log.Error($"the sample catalogue could not be served: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            catalogue?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            TryDelete(cache, log);
+        }
+    }
+
+    private static int RunScene(RunOptions options, Log log, TextWriter output, CancellationToken cancellation)
+    {
         var engine = new Engine(new EngineOptions { Log = log });
-        engine.Services.Set(options);
-        engine.Time.TargetFrameRate = options.FramesPerSecond;
-        Screen.Of(engine, options.WindowWidth, options.WindowHeight);
         if (options.DataDirectory is not null)
         {
             Directory.CreateDirectory(options.DataDirectory);
         }
+
+        var scenePath = options.SceneFile!;
+        var sceneName = Path.GetFileName(scenePath).Split('.')[0];
+        engine.Scenes.AddBuiltInScene(sceneName, scenePath);
+        return RunEngine(engine, sceneName, options, log, output, cancellation);
+    }
+
+    private static void TryDelete(string folder, Log log)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"the cache folder {folder} could not be removed: {e.Message}");
+        }
+    }
+
+    private static int RunEngine(Engine engine, string firstScene, RunOptions options, Log log, TextWriter output, CancellationToken cancellation)
+    {
+        engine.Services.Set(options);
+        engine.Time.TargetFrameRate = options.FramesPerSecond;
+        Screen.Of(engine, options.WindowWidth, options.WindowHeight);
 
         ScriptRunner? script = null;
         if (options.ScriptFile is not null)
@@ -72,10 +153,7 @@ public static class AppRunner
             }
         }
 
-        var scenePath = options.SceneFile ?? DemoScenePath;
-        var sceneName = Path.GetFileName(scenePath).Split('.')[0];
-        engine.Scenes.AddBuiltInScene(sceneName, scenePath);
-        if (engine.Scenes.Load(sceneName) is null)
+        if (engine.Scenes.Load(firstScene) is null)
         {
             return 1;
         }
@@ -87,7 +165,8 @@ public static class AppRunner
             var host = new HeadlessHost(engine, options.FramesPerSecond);
             using var offscreen = DesktopHost.HasDisplay ? OffscreenCapture.Attach(engine) : null;
             log.Info($"headless run at {options.FramesPerSecond} frames per second");
-            host.Run(maxSeconds, realTimeScale: script is null ? 1 : 0, cancellation);
+            // Paced to the clock: app time must not outrun real transfers and servers.
+            host.Run(maxSeconds, realTimeScale: 1, cancellation);
         }
         else
         {
