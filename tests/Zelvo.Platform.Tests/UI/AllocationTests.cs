@@ -15,8 +15,14 @@ public class AllocationTests
         Assert.Equal(200 * (240f + 20f) - 20f, scroll.Content!.Rect.Height, 1);
 
         var point = new Vector2(540f, 1500f);
-        ui.UI.LayoutAll();
-        ui.UI.Raycast(point);
+
+        // Warm up past the runtime's first-call work (type loading, tiered compilation) so only steady frames count.
+        for (var i = 0; i < 100; i++)
+        {
+            ui.UI.LayoutAll();
+            ui.UI.Raycast(point);
+        }
+
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 10; i++)
         {

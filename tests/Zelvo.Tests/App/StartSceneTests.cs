@@ -54,7 +54,7 @@ public sealed class StartSceneTests : IDisposable
     {
         var (host, logs) = Start();
 
-        Assert.True(host.RunUntil(() => InMenu(host), 10f, TimeSpan.FromMilliseconds(1)), string.Join("\n", logs.Lines));
+        Assert.True(host.RunUntil(() => InMenu(host), 10f, TimeSpan.FromMilliseconds(4)), string.Join("\n", logs.Lines));
 
         var local = Local(host);
         string[] expected =
@@ -86,13 +86,13 @@ public sealed class StartSceneTests : IDisposable
     public void A_later_start_reports_only_the_opening_and_the_start_scene_loaded_again_keeps_one_state_object()
     {
         var (first, _) = Start();
-        Assert.True(first.RunUntil(() => InMenu(first), 10f, TimeSpan.FromMilliseconds(1)));
+        Assert.True(first.RunUntil(() => InMenu(first), 10f, TimeSpan.FromMilliseconds(4)));
         first.Engine.Shutdown();
         engines.Remove(first.Engine);
         server.WaitForReports(2);
 
         var (host, logs) = Start();
-        Assert.True(host.RunUntil(() => InMenu(host), 10f, TimeSpan.FromMilliseconds(1)));
+        Assert.True(host.RunUntil(() => InMenu(host), 10f, TimeSpan.FromMilliseconds(4)));
 
         Assert.Contains("[ZelvoARUpdater]-[Update Images(False) / Update Msg(False)]", logs.Lines);
         Assert.DoesNotContain("[RunChecker]-[Primer Inicio de la aplicación]", logs.Lines);
@@ -111,7 +111,7 @@ public sealed class StartSceneTests : IDisposable
         server.Faults.Set("/ZelvoApp", new FaultMode(FaultKind.Stall));
         var (host, logs) = Start();
 
-        Assert.True(host.RunUntil(() => InMenu(host), 40f, TimeSpan.FromMilliseconds(1)));
+        Assert.True(host.RunUntil(() => InMenu(host), 40f, TimeSpan.FromMilliseconds(4)));
 
         var url = server.BaseUrl + "/ZelvoApp/ZelvoJson";
         Assert.Contains(string.Create(CultureInfo.InvariantCulture, $"[AppHTTP]-[Tiempo limite (10) excedido para ({url})]"), logs.LinesAt(LogLevel.Error));
