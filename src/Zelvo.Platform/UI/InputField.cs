@@ -95,6 +95,7 @@ public sealed class InputField : Selectable, ISelectionHandler, IKeyboardTarget,
 
         focused = true;
         textAtFocus = text;
+        ApplyState();
         if (UseScreenKeyboard)
         {
             var keyboard = ScreenKeyboard.Of(Engine);
@@ -116,7 +117,11 @@ public sealed class InputField : Selectable, ISelectionHandler, IKeyboardTarget,
         }
     }
 
-    void ISelectionHandler.OnDeselect() => EndEdit();
+    void ISelectionHandler.OnDeselect()
+    {
+        EndEdit();
+        ApplyState();
+    }
 
     void IKeyboardTarget.OnKeyboard(InputState input)
     {

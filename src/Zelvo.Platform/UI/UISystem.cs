@@ -13,6 +13,7 @@ public sealed partial class UISystem
 {
     private readonly Engine engine;
     private readonly List<Canvas> canvases = [];
+    private readonly List<Selectable> fades = [];
     private readonly PointerEventData[] pointers = new PointerEventData[InputState.MaxFingers];
     private int registrations;
 
@@ -272,8 +273,36 @@ public sealed partial class UISystem
         public void Process(Engine engine) => system.ProcessPointers();
     }
 
+    internal void QueueFade(Selectable selectable)
+    {
+        if (!selectable.fadeQueued)
+        {
+            selectable.fadeQueued = true;
+            fades.Add(selectable);
+        }
+    }
+
+    /// <summary>Moves every widget colour fade on by the frame's unscaled time; only widgets that are fading are visited.</summary>
+    private void StepFades(float deltaTime)
+    {
+        for (var i = fades.Count - 1; i >= 0; i--)
+        {
+            var selectable = fades[i];
+            if (!selectable.StepFade(deltaTime))
+            {
+                selectable.fadeQueued = false;
+                fades[i] = fades[^1];
+                fades.RemoveAt(fades.Count - 1);
+            }
+        }
+    }
+
     private sealed class LayoutProcessor(UISystem system) : IFrameProcessor
     {
-        public void Process(Engine engine) => system.LayoutAll();
+        public void Process(Engine engine)
+        {
+            system.StepFades(engine.Time.UnscaledDeltaTime);
+            system.LayoutAll();
+        }
     }
 }
