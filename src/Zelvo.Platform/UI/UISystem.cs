@@ -45,8 +45,24 @@ public sealed partial class UISystem
 
     public Engine Engine => engine;
 
-    /// <summary>Pixels a press must move before it becomes a drag.</summary>
+    /// <summary>Screen density the drag threshold is given at: 160 dpi, where a pixel is one density-independent point.</summary>
+    public const float ReferenceDpi = 160f;
+
+    /// <summary>
+    /// How far a press must move before it becomes a drag, in points of 1/160 inch (pixels at 160 dpi); the
+    /// pixels used are <see cref="DragThresholdPixels"/>.
+    /// </summary>
     public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The drag threshold in pixels at the screen's density: 10 points are 6 px at 96 dpi and 25 px at 400 dpi.</summary>
+    public float DragThresholdPixels
+    {
+        get
+        {
+            var dpi = Screen.Of(engine).Dpi;
+            return DragThreshold * (float.IsFinite(dpi) && dpi > 0f ? dpi : ReferenceDpi) / ReferenceDpi;
+        }
+    }
 
     /// <summary>Seconds between two clicks that count as a double click.</summary>
     public float MultiClickTime { get; set; } = 0.3f;
