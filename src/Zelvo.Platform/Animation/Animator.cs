@@ -8,14 +8,23 @@ namespace Zelvo.Platform.Animation;
 /// and its children; transitions follow parameters and exit times; clips call animation events on the object's
 /// components by name through the allow-list. Advanced once per frame by scaled time × <see cref="Speed"/>
 /// (0 freezes); <see cref="Update"/> with 0 applies the current pose at once.
+/// <para>
+/// A transition with a duration cross-fades: both states are evaluated and mixed by the transition's progress
+/// (elapsed ÷ duration) — numbers (positions, scales, colours, alpha, fill, layout fields, float and int fields)
+/// interpolate, rotations take the shortest arc; on/off values (active flags, bools) follow the destination state
+/// from the start of the transition when it animates them, and keep the source's otherwise. Layers are applied in
+/// order, each over the ones below by its weight (0..1, override); the first layer always counts in full. A
+/// property that only one side animates mixes with its rest value: what it held before this animator first
+/// animated it.
+/// </para>
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed partial class Animator : Behaviour
 {
     private readonly Dictionary<string, float> values = new(StringComparer.Ordinal);
-    private readonly Dictionary<AnimationClip, Binding[]> bindings = [];
     private LayerState[] layers = [];
     private AnimatorController? controller;
     private AnimatorController? prepared;
+    private int generation;
 
     private sealed class LayerState
     {
@@ -28,9 +37,12 @@ public sealed class Animator : Behaviour
         public bool NextStarted;
         public float Elapsed;
         public float Duration;
-    }
+        public float Weight = 1f;
 
-    private readonly record struct Binding(AnimationCurve Curve, Action<float>? Set);
+        // The state a transition just left, mixed in once more at full progress so what only it animated lands.
+        public AnimatorState? Left;
+        public float LeftTime;
+    }
 
     /// <summary>The controller; changing it starts over from its default states and parameter values.</summary>
     [Bindable("controller")]
@@ -86,7 +98,8 @@ public sealed class Animator : Behaviour
     public void Rebind()
     {
         prepared = null;
-        bindings.Clear();
+        generation++;
+        ClearBindings();
         values.Clear();
         layers = [];
     }
@@ -114,6 +127,7 @@ public sealed class Animator : Behaviour
             l.Time = (float.IsNaN(normalizedTime) ? 0f : normalizedTime) * ClipLength(state);
             l.Started = false;
             l.Next = null;
+            l.Left = null;
             return;
         }
 
@@ -167,10 +181,36 @@ public sealed class Animator : Behaviour
             return;
         }
 
+        EnsureBound();
         var scaled = deltaTime * Speed;
+        var at = generation;
         for (var i = 0; i < layers.Length; i++)
         {
             StepLayer(layers[i], scaled);
+            if (at != generation)
+            {
+                // An animation event swapped the controller or rebound: the new one starts next frame.
+                return;
+            }
+        }
+
+        ApplyPose();
+    }
+
+    /// <summary>The weight (0..1) by which a layer overrides the layers below it.</summary>
+    public float GetLayerWeight(int layer)
+    {
+        Prepare();
+        return layer >= 0 && layer < layers.Length ? layers[layer].Weight : 0f;
+    }
+
+    /// <summary>Sets a layer's weight, clamped to 0..1; the first layer always counts in full.</summary>
+    public void SetLayerWeight(int layer, float weight)
+    {
+        Prepare();
+        if (layer >= 0 && layer < layers.Length)
+        {
+            layers[layer].Weight = float.IsNaN(weight) ? 0f : Math.Clamp(weight, 0f, 1f);
         }
     }
 
@@ -197,6 +237,8 @@ public sealed class Animator : Behaviour
             l.Elapsed += MathF.Abs(scaled);
             if (l.Elapsed >= l.Duration)
             {
+                l.Left = l.Current;
+                l.LeftTime = l.Time;
                 l.Current = next;
                 l.Time = l.NextTime;
                 l.Next = null;
@@ -206,20 +248,16 @@ public sealed class Animator : Behaviour
         {
             TryTransition(l, previous);
         }
-
-        Sample(l.Current!, l.Time);
-        if (l.Next is not null)
-        {
-            Sample(l.Next, l.NextTime);
-        }
     }
 
     private void TryTransition(LayerState l, float previousTime)
     {
         var current = l.Current!;
         var length = ClipLength(current);
-        foreach (var t in l.Layer.Transitions)
+        var transitions = l.Layer.Transitions;
+        for (var ti = 0; ti < transitions.Count; ti++)
         {
+            var t = transitions[ti];
             if ((t.From is not null && t.From != current.Name) || (t.From is null && t.To == current.Name))
             {
                 continue;
@@ -240,11 +278,12 @@ public sealed class Animator : Behaviour
                 continue;
             }
 
-            foreach (var c in t.Conditions)
+            for (var ci = 0; ci < t.Conditions.Count; ci++)
             {
-                if (controller!.Parameters.Find(p => p.Name == c.Parameter) is { Kind: AnimatorParameterKind.Trigger })
+                var parameter = t.Conditions[ci].Parameter;
+                if (IsTrigger(parameter))
                 {
-                    values[c.Parameter] = 0f;
+                    values[parameter] = 0f;
                 }
             }
 
@@ -254,6 +293,7 @@ public sealed class Animator : Behaviour
             {
                 l.Current = target;
                 l.Time = start;
+                l.Left = null;
                 l.Started = false;
                 FireEvents(target.Clip, start, start, true);
                 l.Started = true;
@@ -291,8 +331,9 @@ public sealed class Animator : Behaviour
 
     private bool ConditionsHold(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        for (var i = 0; i < t.Conditions.Count; i++)
         {
+            var c = t.Conditions[i];
             var v = GetValue(c.Parameter);
             var holds = c.Mode switch
             {
@@ -310,33 +351,6 @@ public sealed class Animator : Behaviour
         }
 
         return true;
-    }
-
-    private void Sample(AnimatorState state, float time)
-    {
-        var clip = state.Clip;
-        if (clip is null)
-        {
-            return;
-        }
-
-        var length = clip.Length;
-        var local = length <= 0f ? 0f : clip.Loop ? Mod(time, length) : Math.Clamp(time, 0f, length);
-        var list = BindingsOf(clip);
-        for (var i = 0; i < list.Length; i++)
-        {
-            var b = list[i];
-            if (b.Set is not null)
-            {
-                b.Set(b.Curve.Evaluate(local));
-            }
-        }
-    }
-
-    private static float Mod(float time, float length)
-    {
-        var m = time % length;
-        return m < 0f ? m + length : m;
     }
 
     /// <summary>Calls the events whose times lie in (from, to] of the clip's passes; at a state's start, events at its first moment too.</summary>
@@ -412,30 +426,6 @@ public sealed class Animator : Behaviour
         }
     }
 
-    private Binding[] BindingsOf(AnimationClip clip)
-    {
-        if (bindings.TryGetValue(clip, out var list))
-        {
-            return list;
-        }
-
-        list = new Binding[clip.Curves.Count];
-        for (var i = 0; i < list.Length; i++)
-        {
-            var curve = clip.Curves[i];
-            var set = PropertyBinder.Bind(SceneObject, curve, Engine.Registry, out var error);
-            if (set is null)
-            {
-                Log.Warning($"Animator {SceneObject.HierarchyPath}: clip '{clip.Name}' cannot animate '{curve.Path}' {curve.Property}: {error}", this);
-            }
-
-            list[i] = new Binding(curve.Curve, set);
-        }
-
-        bindings[clip] = list;
-        return list;
-    }
-
     private void Prepare()
     {
         if (prepared == controller && (controller is null || layers.Length == controller.Layers.Count))
@@ -444,7 +434,7 @@ public sealed class Animator : Behaviour
         }
 
         prepared = controller;
-        layers = controller is null ? [] : [.. controller.Layers.Select(layer => new LayerState { Layer = layer, Current = layer.Default })];
+        layers = controller is null ? [] : [.. controller.Layers.Select(layer => new LayerState { Layer = layer, Current = layer.Default, Weight = layer.DefaultWeight })];
         values.Clear();
         if (controller is not null)
         {
@@ -458,7 +448,7 @@ public sealed class Animator : Behaviour
     private void SetValue(string name, AnimatorParameterKind kind, float value)
     {
         Prepare();
-        if (controller is null || !controller.Parameters.Exists(p => p.Name == name))
+        if (controller is null || KindOf(name) is null)
         {
             return;
         }
@@ -470,6 +460,22 @@ public sealed class Animator : Behaviour
     {
         Prepare();
         return values.TryGetValue(name, out var v) ? v : 0f;
+    }
+
+    private bool IsTrigger(string name) => KindOf(name) == AnimatorParameterKind.Trigger;
+
+    private AnimatorParameterKind? KindOf(string name)
+    {
+        var parameters = controller!.Parameters;
+        for (var i = 0; i < parameters.Count; i++)
+        {
+            if (parameters[i].Name == name)
+            {
+                return parameters[i].Kind;
+            }
+        }
+
+        return null;
     }
 
     private static float ClipLength(AnimatorState state) => state.Clip?.Length ?? 0f;

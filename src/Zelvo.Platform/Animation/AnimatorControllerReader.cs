@@ -7,7 +7,7 @@ namespace Zelvo.Platform.Animation;
 /// {"name"?, "parameters": [{"name", "type": float|int|bool|trigger, "default"?}],
 ///  "clips": [{"name", "length"?, "loop"?, "curves": [{"path"?, "property", "keys": [[t, v] | {"time","value","inTangent"?,"outTangent"?}],
 ///             "interpolation"?: linear|constant|smooth, "preWrap"?, "postWrap"?}], "events"?: [{"time", "function", "string"?}]}],
-///  "layers": [{"name"?, "defaultState"?, "states": [{"name", "clip"?, "speed"?}],
+///  "layers": [{"name"?, "defaultState"?, "weight"? (0..1), "states": [{"name", "clip"?, "speed"?}],
 ///              "transitions"?: [{"from"?: state|"*", "to", "conditions"?: [{"parameter", "mode", "threshold"?}], "hasExitTime"?, "exitTime"?, "duration"?, "offset"?}]}]}.
 /// Everything is checked; a bad file fails with its name and the place.
 /// </summary>
@@ -190,6 +190,14 @@ public static class AnimatorControllerReader
     private static AnimatorLayer ReadLayer(JsonElement item, AnimatorController controller, string file, string at)
     {
         var layer = new AnimatorLayer { Name = OptionalText(item, "name", file, at) ?? "Base Layer", DefaultState = OptionalText(item, "defaultState", file, at) };
+        if (item.TryGetProperty("weight", out var weight))
+        {
+            layer.DefaultWeight = Number(weight, file, $"{at}.weight");
+            if (layer.DefaultWeight is < 0f or > 1f)
+            {
+                throw Fail(file, $"{at}.weight", $"a layer weight lies between 0 and 1, not {layer.DefaultWeight}");
+            }
+        }
         foreach (var (state, stateAt) in Items(item, "states", file, at))
         {
             var name = Text(state, "name", file, stateAt);

@@ -7,6 +7,9 @@ public sealed class AnimatorLayer
 
     public List<AnimatorState> States { get; } = [];
 
+    /// <summary>How much the layer overrides the layers below it at start (0..1); the first layer always counts in full.</summary>
+    public float DefaultWeight { get; set; } = 1f;
+
     public List<AnimatorTransition> Transitions { get; } = [];
 
     /// <summary>The state the layer starts in; the first state when not set.</summary>

@@ -33,8 +33,11 @@ public sealed class Screen
 
     public bool IsPortrait => Height >= Width;
 
-    /// <summary>Dots per inch the host reports (a phone-like 400 by default).</summary>
-    public float Dpi { get; set; } = 400f;
+    /// <summary>
+    /// Dots per inch the host reports; 96 (a desktop monitor) until it says otherwise. Distances meant for a
+    /// finger, such as the drag threshold, scale with it.
+    /// </summary>
+    public float Dpi { get; set; } = 96f;
 
     /// <summary>Counts size changes, so canvases can tell cheaply that they must re-scale.</summary>
     public int Version { get; private set; }

@@ -10,6 +10,8 @@ namespace Zelvo.Platform.UI;
 /// Scrolls a content rectangle inside a viewport by dragging and by the wheel, horizontally and/or vertically,
 /// with inertia (the velocity decays by <see cref="DecelerationRate"/> per second) and clamped or elastic edges.
 /// <see cref="OnValueChanged"/> reports the normalised position (0..1 each axis; 1 is the top) when it changes.
+/// Scroll bars bound to it show the position and the visible share of the content, and move the content when
+/// the user drags them.
 /// </summary>
 public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
@@ -19,6 +21,32 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
     private bool dragging;
     private bool hasPrevious;
     private Vector2 smoothVelocity;
+    private Scrollbar? horizontalScrollbar;
+    private Scrollbar? verticalScrollbar;
+    private readonly Action<float> onHorizontalBar;
+    private readonly Action<float> onVerticalBar;
+
+    public ScrollView()
+    {
+        onHorizontalBar = v => FromScrollbar(v, 0);
+        onVerticalBar = v => FromScrollbar(v, 1);
+    }
+
+    /// <summary>The bar that shows and sets the horizontal position (0 left, 1 right).</summary>
+    [Bindable("horizontalScrollbar")]
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => horizontalScrollbar;
+        set => Bind(ref horizontalScrollbar, value, onHorizontalBar);
+    }
+
+    /// <summary>The bar that shows and sets the vertical position (0 bottom, 1 top; a bottom-to-top bar).</summary>
+    [Bindable("verticalScrollbar")]
+    public Scrollbar? VerticalScrollbar
+    {
+        get => verticalScrollbar;
+        set => Bind(ref verticalScrollbar, value, onVerticalBar);
+    }
 
     [Bindable("content")]
     public LayoutRect? Content { get; set; }
@@ -84,6 +112,64 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
     {
         get => GetNormalized(1);
         set => SetNormalized(value, 1);
+    }
+
+    private void Bind(ref Scrollbar? field, Scrollbar? bar, Action<float> listener)
+    {
+        if (field == bar)
+        {
+            return;
+        }
+
+        field?.OnValueChanged.RemoveListener(listener);
+        field = bar;
+        bar?.OnValueChanged.AddListener(listener);
+        UpdateScrollbars();
+    }
+
+    private void FromScrollbar(float value, int axis)
+    {
+        if (Content is null || (axis == 0 ? !Horizontal : !Vertical))
+        {
+            return;
+        }
+
+        Velocity = axis == 0 ? Velocity with { X = 0f } : Velocity with { Y = 0f };
+        SetNormalized(value, axis);
+    }
+
+    /// <summary>Puts the bars at the content's position, their handles as long as the share of the content in view.</summary>
+    private void UpdateScrollbars()
+    {
+        if (Content is not { IsDestroyed: false })
+        {
+            return;
+        }
+
+        for (var axis = 0; axis < 2; axis++)
+        {
+            var bar = axis == 0 ? horizontalScrollbar : verticalScrollbar;
+            if (bar is not { IsDestroyed: false })
+            {
+                continue;
+            }
+
+            var view = ViewBounds();
+            var content = ContentBounds(Vector2.Zero);
+            var viewSize = axis == 0 ? view.Width : view.Height;
+            var contentSize = axis == 0 ? content.Width : content.Height;
+            var share = contentSize > 0f ? Math.Clamp(viewSize / contentSize, 0f, 1f) : 1f;
+            if (bar.Size != share)
+            {
+                bar.Size = share;
+            }
+
+            var position = Math.Clamp(GetNormalized(axis), 0f, 1f);
+            if (!bar.IsDraggingHandle && bar.Value != position)
+            {
+                bar.SetValueWithoutNotify(position);
+            }
+        }
     }
 
     /// <summary>Stops the inertia at once.</summary>
@@ -225,6 +311,7 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
             Velocity = Vector2.Lerp(Velocity, instant, MathF.Min(1f, dt * 10f));
         }
 
+        UpdateScrollbars();
         if (!hasPrevious || now != previousPosition)
         {
             if (hasPrevious)

@@ -7,13 +7,20 @@ namespace Zelvo.Platform.UI;
 /// <summary>
 /// A widget the user operates (button, toggle, slider, drop-down, input field, scroll bar): an interactable flag,
 /// hover and press tracking, and a colour or sprite transition on its target graphic. It reacts to the user only
-/// while interactable, active, enabled and not switched off by a canvas group.
+/// while interactable, active, enabled and not switched off by a canvas group. Colour tints fade over
+/// <see cref="FadeDuration"/> seconds of unscaled time (0: at once); enabling or disabling the widget shows its
+/// state at once.
 /// </summary>
 public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler
 {
     private bool interactable = true;
     private bool hovered;
     private bool pressed;
+    private Color fadeFrom;
+    private Color fadeTo;
+    private float fadeElapsed;
+    private Graphic? fadeGraphic;
+    internal bool fadeQueued;
 
     [Bindable("interactable")]
     public bool Interactable
@@ -51,6 +58,10 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     [Bindable("disabledColor")]
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
 
+    /// <summary>Seconds (unscaled) a colour tint takes to reach a new state's colour; 0 changes it at once.</summary>
+    [Bindable("fadeDuration")]
+    public float FadeDuration { get; set; } = 0.1f;
+
     [Bindable("colorMultiplier")]
     public float ColorMultiplier { get; set; } = 1f;
 
@@ -72,9 +83,18 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     /// <summary>Interactable, and no canvas group above switches interaction off.</summary>
     public bool IsInteractable() => interactable && IsAttached && CanvasGroup.AllowsInteraction(SceneObject);
 
-    /// <summary>The state as the transition shows it.</summary>
+    /// <summary>
+    /// The state as the transition shows it: disabled, else pressed, else selected (it has the keyboard
+    /// selection), else highlighted (the pointer is over it), else normal.
+    /// </summary>
     public SelectionState CurrentState =>
-        !IsInteractable() ? SelectionState.Disabled : pressed ? SelectionState.Pressed : hovered ? SelectionState.Highlighted : SelectionState.Normal;
+        !IsInteractable() ? SelectionState.Disabled
+        : pressed ? SelectionState.Pressed
+        : IsSelected ? SelectionState.Selected
+        : hovered ? SelectionState.Highlighted
+        : SelectionState.Normal;
+
+    private bool IsSelected => IsAttached && Engine.Services.Find<UISystem>() is { } ui && ui.Selected == SceneObject;
 
     /// <summary>Can the user operate it now: interactable, active, enabled.</summary>
     protected bool AcceptsUser => IsActiveAndEnabled && IsInteractable();
@@ -84,13 +104,13 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         TargetGraphic ??= GetComponent<Graphic>();
     }
 
-    protected override void OnEnabled() => ApplyState();
+    protected override void OnEnabled() => ApplyState(instant: true);
 
     protected override void OnDisabled()
     {
         hovered = false;
         pressed = false;
-        ApplyState();
+        ApplyState(instant: true);
     }
 
     public virtual void OnPointerEnter(PointerEventData eventData)
@@ -122,8 +142,8 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         ApplyState();
     }
 
-    /// <summary>Shows the current state on the target graphic (instantly).</summary>
-    protected void ApplyState()
+    /// <summary>Shows the current state on the target graphic: a colour tint fades to it unless <paramref name="instant"/>.</summary>
+    protected void ApplyState(bool instant = false)
     {
         var graphic = TargetGraphic;
         if (graphic is null || graphic.IsDestroyed)
@@ -144,7 +164,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
                     _ => NormalColor,
                 };
                 var m = ColorMultiplier;
-                graphic.StateTint = new Color(Math.Clamp(c.R * m, 0f, 1f), Math.Clamp(c.G * m, 0f, 1f), Math.Clamp(c.B * m, 0f, 1f), Math.Clamp(c.A * m, 0f, 1f));
+                FadeTo(graphic, new Color(Math.Clamp(c.R * m, 0f, 1f), Math.Clamp(c.G * m, 0f, 1f), Math.Clamp(c.B * m, 0f, 1f), Math.Clamp(c.A * m, 0f, 1f)), instant);
                 break;
             case SelectionTransition.SpriteSwap when graphic is Image image:
                 image.OverrideSprite = state switch
@@ -156,9 +176,48 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
                 };
                 break;
             default:
+                fadeGraphic = null;
                 graphic.StateTint = Color.White;
                 break;
         }
+    }
+
+    private void FadeTo(Graphic graphic, Color target, bool instant)
+    {
+        if (instant || FadeDuration <= 0f || !IsActiveAndEnabled || graphic.StateTint == target)
+        {
+            fadeGraphic = null;
+            graphic.StateTint = target;
+            return;
+        }
+
+        fadeGraphic = graphic;
+        fadeFrom = graphic.StateTint;
+        fadeTo = target;
+        fadeElapsed = 0f;
+        UISystem.Of(Engine).QueueFade(this);
+    }
+
+    /// <summary>Advances the colour fade by unscaled seconds; false once it has ended.</summary>
+    internal bool StepFade(float deltaTime)
+    {
+        var graphic = fadeGraphic;
+        if (graphic is null || graphic.IsDestroyed || IsDestroyed)
+        {
+            fadeGraphic = null;
+            return false;
+        }
+
+        fadeElapsed += deltaTime;
+        var t = FadeDuration > 0f ? Math.Clamp(fadeElapsed / FadeDuration, 0f, 1f) : 1f;
+        graphic.StateTint = Color.Lerp(fadeFrom, fadeTo, t);
+        if (t >= 1f)
+        {
+            fadeGraphic = null;
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>Applies the transition again (after changing colours or the interactable flag of a canvas group).</summary>

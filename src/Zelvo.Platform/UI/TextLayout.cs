@@ -14,15 +14,15 @@ internal static class TextLayout
     {
         runs.Clear();
         var tokens = new List<Token>();
+        var maxWidth = wrap == HorizontalWrapMode.Wrap ? rect.Width : float.PositiveInfinity;
         for (var s = 0; s < spans.Count; s++)
         {
-            Tokenize(spans[s], s, metrics, font, tokens);
+            Tokenize(spans[s], s, metrics, font, maxWidth, tokens);
         }
 
         // Lines as token ranges, with their widths and heights.
         var lines = new List<(int Start, int End, float Width, float Height)>();
         var unwrappedWidth = 0f;
-        var maxWidth = wrap == HorizontalWrapMode.Wrap ? rect.Width : float.PositiveInfinity;
         var start = 0;
         var width = 0f;
         var lineWidthUnwrapped = 0f;
@@ -162,7 +162,7 @@ internal static class TextLayout
         }
     }
 
-    private static void Tokenize(TextStyleSpan span, int index, IFontMetrics metrics, Asset? font, List<Token> tokens)
+    private static void Tokenize(TextStyleSpan span, int index, IFontMetrics metrics, Asset? font, float maxWidth, List<Token> tokens)
     {
         var text = span.Text;
         var i = 0;
@@ -190,8 +190,49 @@ internal static class TextLayout
             }
 
             var piece = text[i..j];
-            tokens.Add(new Token(piece, index, metrics.MeasureWidth(font, piece, span.Size, span.Style), isSpace, false));
+            var width = metrics.MeasureWidth(font, piece, span.Size, span.Style);
+            if (!isSpace && width > maxWidth + 0.001f && maxWidth > 0f)
+            {
+                BreakWord(piece, span, index, metrics, font, maxWidth, tokens);
+            }
+            else
+            {
+                tokens.Add(new Token(piece, index, width, isSpace, false));
+            }
+
             i = j;
         }
     }
+
+    /// <summary>
+    /// Cuts a word wider than the line into pieces that each fit (at least one character, never half a surrogate
+    /// pair); the line breaking then puts every piece on a line of its own.
+    /// </summary>
+    private static void BreakWord(string word, TextStyleSpan span, int index, IFontMetrics metrics, Asset? font, float maxWidth, List<Token> tokens)
+    {
+        var start = 0;
+        while (start < word.Length)
+        {
+            var end = NextBoundary(word, start);
+            var width = metrics.MeasureWidth(font, word.AsSpan(start, end - start), span.Size, span.Style);
+            while (end < word.Length)
+            {
+                var next = NextBoundary(word, end);
+                var wider = metrics.MeasureWidth(font, word.AsSpan(start, next - start), span.Size, span.Style);
+                if (wider > maxWidth + 0.001f)
+                {
+                    break;
+                }
+
+                end = next;
+                width = wider;
+            }
+
+            tokens.Add(new Token(word[start..end], index, width, false, false));
+            start = end;
+        }
+    }
+
+    private static int NextBoundary(string text, int at) =>
+        at + 1 < text.Length && char.IsHighSurrogate(text[at]) && char.IsLowSurrogate(text[at + 1]) ? at + 2 : at + 1;
 }

@@ -151,7 +151,7 @@ public sealed partial class UISystem
             return;
         }
 
-        if (!pointer.Dragging && Vector2.Distance(pointer.Position, pointer.PressPosition) >= DragThreshold)
+        if (!pointer.Dragging && Vector2.Distance(pointer.Position, pointer.PressPosition) >= DragThresholdPixels)
         {
             pointer.Dragging = true;
             pointer.EligibleForClick = false;

@@ -14,6 +14,7 @@ public sealed partial class UISystem
 {
     private readonly Engine engine;
     private readonly List<Canvas> canvases = [];
+    private readonly List<Selectable> fades = [];
     private readonly PointerEventData[] pointers = new PointerEventData[InputState.MaxFingers];
     private int registrations;
 
@@ -45,8 +46,24 @@ public sealed partial class UISystem
 
     public Engine Engine => engine;
 
-    /// <summary>Pixels a press must move before it becomes a drag.</summary>
+    /// <summary>Screen density the drag threshold is given at: 160 dpi, where a pixel is one density-independent point.</summary>
+    public const float ReferenceDpi = 160f;
+
+    /// <summary>
+    /// How far a press must move before it becomes a drag, in points of 1/160 inch (pixels at 160 dpi); the
+    /// pixels used are <see cref="DragThresholdPixels"/>.
+    /// </summary>
     public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The drag threshold in pixels at the screen's density: 10 points are 6 px at 96 dpi and 25 px at 400 dpi.</summary>
+    public float DragThresholdPixels
+    {
+        get
+        {
+            var dpi = Screen.Of(engine).Dpi;
+            return DragThreshold * (float.IsFinite(dpi) && dpi > 0f ? dpi : ReferenceDpi) / ReferenceDpi;
+        }
+    }
 
     /// <summary>Seconds between two clicks that count as a double click.</summary>
     public float MultiClickTime { get; set; } = 0.3f;
@@ -273,8 +290,36 @@ public sealed partial class UISystem
         public void Process(Engine engine) => system.ProcessPointers();
     }
 
+    internal void QueueFade(Selectable selectable)
+    {
+        if (!selectable.fadeQueued)
+        {
+            selectable.fadeQueued = true;
+            fades.Add(selectable);
+        }
+    }
+
+    /// <summary>Moves every widget colour fade on by the frame's unscaled time; only widgets that are fading are visited.</summary>
+    private void StepFades(float deltaTime)
+    {
+        for (var i = fades.Count - 1; i >= 0; i--)
+        {
+            var selectable = fades[i];
+            if (!selectable.StepFade(deltaTime))
+            {
+                selectable.fadeQueued = false;
+                fades[i] = fades[^1];
+                fades.RemoveAt(fades.Count - 1);
+            }
+        }
+    }
+
     private sealed class LayoutProcessor(UISystem system) : IFrameProcessor
     {
-        public void Process(Engine engine) => system.LayoutAll();
+        public void Process(Engine engine)
+        {
+            system.StepFades(engine.Time.UnscaledDeltaTime);
+            system.LayoutAll();
+        }
     }
 }

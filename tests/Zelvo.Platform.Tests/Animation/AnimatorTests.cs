@@ -139,6 +139,7 @@ public class AnimatorTests
     [InlineData("""{"parameters": [{"name": "x", "type": "vector"}], "layers": []}""", "unknown parameter type 'vector'")]
     [InlineData("""{"layers": [{"states": [{"name": "A"}], "transitions": [{"to": "A", "conditions": [{"parameter": "p", "mode": "if"}]}]}]}""", "no parameter named 'p'")]
     [InlineData("""{"clips": [{"name": "C", "curves": [{"property": "active", "keys": [[0, "x"]]}]}], "layers": []}""", "expected a number")]
+    [InlineData("""{"layers": [{"weight": 1.5, "states": [{"name": "A"}]}]}""", "a layer weight lies between 0 and 1")]
     public void Bad_controller_files_fail_with_the_file_and_the_problem(string json, string problem)
     {
         var e = Assert.Throws<AnimationFormatException>(() => AnimatorController.Parse(json, "bad.json"));

@@ -146,6 +146,29 @@ public class PointerEventTests
         Assert.False(ui.UI.IsPointerOverUI());
     }
 
+    [Theory]
+    [InlineData(96f, 5f, 7f)]
+    [InlineData(160f, 9f, 11f)]
+    [InlineData(400f, 24f, 26f)]
+    public void The_drag_threshold_is_ten_points_at_the_screen_density(float dpi, float still, float dragged)
+    {
+        var ui = new UiFixture();
+        Screen.Of(ui.Engine).Dpi = dpi;
+        var log = new List<string>();
+        var card = ui.Box("Card", Vector2.Zero, new Vector2(300f, 300f));
+        card.SceneObject.AddComponent<PointerRecorder>().Init("card", log);
+        ui.Frame();
+        ui.Input.PressFinger(0, Center);
+        ui.Frame();
+        ui.Input.PressFinger(0, Center + new Vector2(still, 0f));
+        ui.Frame();
+        Assert.DoesNotContain("card begin", log);
+        ui.Input.PressFinger(0, Center + new Vector2(0f, dragged));
+        ui.Frame();
+        Assert.Contains("card begin", log);
+        Assert.Equal(dpi / 16f, ui.UI.DragThresholdPixels, 3);
+    }
+
     public sealed class PointerRecorder : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
         IBeginDragHandler, IDragHandler, IEndDragHandler, IDropHandler
     {

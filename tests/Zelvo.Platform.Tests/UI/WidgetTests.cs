@@ -252,6 +252,25 @@ public class WidgetTests
         Assert.Equal(2200f, content.AnchoredPosition.Y, 2);
     }
 
+    [Theory]
+    [InlineData(100f, "Hola supercalifragilistico fin", "Hola|supercalif|ragilistic|o fin")]
+    [InlineData(100f, "abcdefghij", "abcdefghij")]
+    [InlineData(25f, "\U0001F600\U0001F600\U0001F600", "\U0001F600\U0001F600|\U0001F600")]
+    [InlineData(5f, "abc", "a|b|c")]
+    public void A_word_too_long_for_its_line_is_broken_between_characters(float width, string value, string lines)
+    {
+        var ui = new UiFixture();
+        var rect = ui.Rect("Label", null, new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(width, 500f));
+        var text = rect.SceneObject.AddComponent<Text>();
+        text.FontSize = 20f;
+        text.Value = value;
+        Assert.Equal(lines.Split('|'), text.Runs.Select(r => r.Text));
+        Assert.Equal(Enumerable.Range(0, lines.Split('|').Length), text.Runs.Select(r => r.Line));
+
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        Assert.Equal([value], text.Runs.Select(r => r.Text));
+    }
+
     [Fact]
     public void Text_wraps_and_rich_text_reads_its_tags()
     {
