@@ -10,7 +10,7 @@ public static class QrCodePicture
     public const int MaxTextLength = 2048;
 
     /// <summary>
-    /// A texture of the QR code holding <paramref name="text"/> (UTF-8, medium error correction), each module
+    /// A texture of the QR code holding <paramref name="text"/> (UTF-8, medium error correction, version 2 or larger), each module
     /// <paramref name="modulePixels"/> pixels wide. Throws <see cref="ArgumentException"/> for text too long for a code.
     /// </summary>
     public static Texture Create(string text, int modulePixels = 8)
@@ -26,6 +26,11 @@ public static class QrCodePicture
         try
         {
             data = QRCodeGenerator.GenerateQrCode(text, QRCodeGenerator.ECCLevel.M);
+            if (data.Version == 1)
+            {
+                // Version 1 has no alignment pattern, so decoders take it as seen square-on and miss it when tilted.
+                data = QRCodeGenerator.GenerateQrCode(text, QRCodeGenerator.ECCLevel.M, requestedVersion: 2);
+            }
         }
         catch (QRCoder.Exceptions.DataTooLongException e)
         {

@@ -15,10 +15,10 @@ public readonly record struct SyntheticCameraPose(Vector3 Position, float Yaw, f
     /// <summary>The camera's forward axis in the world.</summary>
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
-    /// <summary>Linear blend of position, yaw and pitch (yaw along the shorter way round).</summary>
+    /// <summary>Linear blend of position, yaw and pitch (yaw along the shorter way round, in [0, 360)).</summary>
     public static SyntheticCameraPose Lerp(SyntheticCameraPose a, SyntheticCameraPose b, float t)
     {
         var yawDelta = ((((b.Yaw - a.Yaw) % 360f) + 540f) % 360f) - 180f;
-        return new SyntheticCameraPose(Vector3.Lerp(a.Position, b.Position, t), a.Yaw + (yawDelta * t), a.Pitch + ((b.Pitch - a.Pitch) * t));
+        return new SyntheticCameraPose(Vector3.Lerp(a.Position, b.Position, t), EulerMath.Wrap(a.Yaw + (yawDelta * t)), a.Pitch + ((b.Pitch - a.Pitch) * t));
     }
 }

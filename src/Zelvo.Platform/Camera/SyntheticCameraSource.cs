@@ -125,7 +125,7 @@ public sealed class SyntheticCameraSource : ICameraSource
     /// <paramref name="viewFraction"/> of the picture's height, replacing any earlier one. Throws
     /// <see cref="ArgumentException"/> for text too long for a code.
     /// </summary>
-    public SyntheticQuad ShowQr(string text, float viewFraction = 0.6f)
+    public SyntheticQuad ShowQr(string text, float viewFraction = 0.4f)
     {
         var picture = QrCodePicture.Create(text);
         HideQr();
