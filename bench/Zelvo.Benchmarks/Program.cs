@@ -13,8 +13,11 @@ public static class Program
             case "engine":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest.Length > 0 ? rest : ["--filter", "*"]);
                 break;
+            case "camera":
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest.Contains("--filter") ? rest : ["--filter", "*CameraBenchmarks*", .. rest]);
+                break;
             default:
-                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine)");
+                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, camera)");
                 Environment.ExitCode = 2;
                 break;
         }

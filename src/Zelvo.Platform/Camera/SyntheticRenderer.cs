@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Zelvo.Platform.Assets;
 
 namespace Zelvo.Platform.Camera;
@@ -15,7 +17,9 @@ internal sealed class SyntheticRenderer
     private readonly Vector3[] polygon = new Vector3[8];
     private readonly Vector3[] clipped = new Vector3[8];
     private float[] depth = [];
+    private readonly int[] noiseTable = new int[256];
     private int[] blurLine = [];
+    private byte[] blurCopy = [];
     private byte[] backgroundCache = [];
     private Texture? cachedPicture;
     private int cachedVersion = -1;
@@ -133,7 +137,7 @@ internal sealed class SyntheticRenderer
         }
 
         var picture = quad.Picture is { IsUnloaded: false } p ? p : null;
-        ReadOnlySpan<byte> texels = picture is null ? default : picture.Pixels;
+        ReadOnlySpan<uint> texels = picture is null ? default : MemoryMarshal.Cast<byte, uint>(picture.Pixels);
         int tw = picture?.Width ?? 1, th = picture?.Height ?? 1;
         var colour = quad.Color;
         byte cr = ToByte(colour.R), cg = ToByte(colour.G), cb = ToByte(colour.B);
@@ -241,111 +245,151 @@ internal sealed class SyntheticRenderer
         return true;
     }
 
-    private static bool SampleNearest(ReadOnlySpan<byte> texels, int tw, int th, float u, float v, byte[] pixels, int o)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SampleNearest(ReadOnlySpan<uint> texels, int tw, int th, float u, float v, byte[] pixels, int o)
     {
         var tx = Math.Min((int)(u * tw), tw - 1);
         var ty = Math.Min((int)(v * th), th - 1);
-        var s = ((ty * tw) + tx) * 4;
-        if (texels[s + 3] < 128)
+        return Write(texels[(ty * tw) + tx], pixels, o);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SampleBilinear(ReadOnlySpan<uint> texels, int tw, int th, float u, float v, byte[] pixels, int o)
+    {
+        // u and v are in [0, 1), so the texel coordinates are above −0.5 and truncating after adding 1 floors them.
+        var fx = (u * tw) + 0.5f;
+        var fy = (v * th) + 0.5f;
+        var ix = (int)fx;
+        var iy = (int)fy;
+        var wx = (uint)((fx - ix) * 256f);
+        var wy = (uint)((fy - iy) * 256f);
+        var xa = ix == 0 ? 0 : ix - 1;
+        var xb = ix < tw ? ix : tw - 1;
+        var ya = (iy == 0 ? 0 : iy - 1) * tw;
+        var yb = (iy < th ? iy : th - 1) * tw;
+        var top = Lerp(texels[ya + xa], texels[ya + xb], wx);
+        var bottom = Lerp(texels[yb + xa], texels[yb + xb], wx);
+        return Write(Lerp(top, bottom, wy), pixels, o);
+    }
+
+    /// <summary>Blends two RGBA texels by <paramref name="w"/>/256, two channels per multiply.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Lerp(uint a, uint b, uint w)
+    {
+        var keep = 256 - w;
+        var redBlue = ((((a & 0x00FF00FFu) * keep) + ((b & 0x00FF00FFu) * w)) >> 8) & 0x00FF00FFu;
+        var greenAlpha = ((((a >> 8) & 0x00FF00FFu) * keep) + (((b >> 8) & 0x00FF00FFu) * w)) & 0xFF00FF00u;
+        return redBlue | greenAlpha;
+    }
+
+    /// <summary>Writes an RGBA texel (red in the low byte) unless it is more than half see-through.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Write(uint texel, byte[] pixels, int o)
+    {
+        if (texel < 0x80000000u)
         {
             return false;
         }
 
-        pixels[o] = texels[s];
-        pixels[o + 1] = texels[s + 1];
-        pixels[o + 2] = texels[s + 2];
+        pixels[o] = (byte)texel;
+        pixels[o + 1] = (byte)(texel >> 8);
+        pixels[o + 2] = (byte)(texel >> 16);
         return true;
     }
 
-    private static bool SampleBilinear(ReadOnlySpan<byte> texels, int tw, int th, float u, float v, byte[] pixels, int o)
+    private void AddNoise(Span<byte> bytes, float amplitude, uint seed)
     {
-        var fx = (u * tw) - 0.5f;
-        var fy = (v * th) - 0.5f;
-        var ix = (int)MathF.Floor(fx);
-        var iy = (int)MathF.Floor(fy);
-        var wx = (int)((fx - ix) * 256f);
-        var wy = (int)((fy - iy) * 256f);
-        var xa = Math.Clamp(ix, 0, tw - 1);
-        var xb = Math.Clamp(ix + 1, 0, tw - 1);
-        var ya = Math.Clamp(iy, 0, th - 1) * tw;
-        var yb = Math.Clamp(iy + 1, 0, th - 1) * tw;
-        int s00 = (ya + xa) * 4, s10 = (ya + xb) * 4, s01 = (yb + xa) * 4, s11 = (yb + xb) * 4;
-        int w00 = (256 - wx) * (256 - wy), w10 = wx * (256 - wy), w01 = (256 - wx) * wy, w11 = wx * wy;
-        var alpha = (texels[s00 + 3] * w00) + (texels[s10 + 3] * w10) + (texels[s01 + 3] * w01) + (texels[s11 + 3] * w11);
-        if (alpha < 128 << 16)
-        {
-            return false;
-        }
-
-        for (var c = 0; c < 3; c++)
-        {
-            pixels[o + c] = (byte)(((texels[s00 + c] * w00) + (texels[s10 + c] * w10) + (texels[s01 + c] * w01) + (texels[s11 + c] * w11) + 32768) >> 16);
-        }
-
-        return true;
-    }
-
-    private static void AddNoise(Span<byte> bytes, float amplitude, uint seed)
-    {
-        var state = seed == 0 ? 0x2545F491u : seed;
-        var span = (uint)((2 * (int)MathF.Round(amplitude)) + 1);
+        // One random number per pixel; each channel takes a byte of it through a table of offsets.
         var offset = (int)MathF.Round(amplitude);
-        for (var i = 0; i < bytes.Length; i++)
+        for (var i = 0; i < 256; i++)
+        {
+            noiseTable[i] = (((2 * offset) + 1) * i / 256) - offset;
+        }
+
+        var state = seed == 0 ? 0x2545F491u : seed;
+        for (var i = 0; i + 2 < bytes.Length; i += 3)
         {
             state ^= state << 13;
             state ^= state >> 17;
             state ^= state << 5;
-            var delta = (int)(((state & 0xFFFF) * span) >> 16) - offset;
-            bytes[i] = (byte)Math.Clamp(bytes[i] + delta, 0, 255);
+            bytes[i] = (byte)Math.Clamp(bytes[i] + noiseTable[state & 0xFF], 0, 255);
+            bytes[i + 1] = (byte)Math.Clamp(bytes[i + 1] + noiseTable[(state >> 8) & 0xFF], 0, 255);
+            bytes[i + 2] = (byte)Math.Clamp(bytes[i + 2] + noiseTable[(state >> 16) & 0xFF], 0, 255);
         }
     }
 
     /// <summary>A box blur of radius <paramref name="radius"/>, rows then columns, with edge pixels repeated.</summary>
     private void BoxBlur(byte[] pixels, int width, int height, int radius)
     {
-        var longest = Math.Max(width, height);
-        if (blurLine.Length < longest * 3)
+        var rowBytes = width * 3;
+        var total = rowBytes * height;
+        if (blurLine.Length < rowBytes)
         {
-            blurLine = new int[longest * 3];
+            blurLine = new int[rowBytes];
+        }
+
+        if (blurCopy.Length < total)
+        {
+            blurCopy = new byte[total];
+        }
+
+        var window = (2 * radius) + 1;
+        var scale = 65536 / window; // dividing by the window as a multiply and a shift
+
+        // Along rows, one row at a time, from a copy of the row.
+        var line = blurCopy.AsSpan(0, rowBytes);
+        var last = width - 1;
+        for (var y = 0; y < height; y++)
+        {
+            var row = pixels.AsSpan(y * rowBytes, rowBytes);
+            row.CopyTo(line);
+            int r = 0, g = 0, b = 0;
+            for (var i = -radius; i <= radius; i++)
+            {
+                var at = Math.Clamp(i, 0, last) * 3;
+                r += line[at];
+                g += line[at + 1];
+                b += line[at + 2];
+            }
+
+            for (var x = 0; x < width; x++)
+            {
+                var o = x * 3;
+                row[o] = (byte)(((r * scale) + 32768) >> 16);
+                row[o + 1] = (byte)(((g * scale) + 32768) >> 16);
+                row[o + 2] = (byte)(((b * scale) + 32768) >> 16);
+                var add = x + radius + 1;
+                var drop = x - radius;
+                var ai = (add > last ? last : add) * 3;
+                var di = (drop < 0 ? 0 : drop) * 3;
+                r += line[ai] - line[di];
+                g += line[ai + 1] - line[di + 1];
+                b += line[ai + 2] - line[di + 2];
+            }
+        }
+
+        // Along columns, all columns at once with running sums, so memory is read row by row.
+        System.Buffer.BlockCopy(pixels, 0, blurCopy, 0, total);
+        var sums = blurLine.AsSpan(0, rowBytes);
+        sums.Clear();
+        for (var i = -radius; i <= radius; i++)
+        {
+            var source = blurCopy.AsSpan(Math.Clamp(i, 0, height - 1) * rowBytes, rowBytes);
+            for (var b = 0; b < rowBytes; b++)
+            {
+                sums[b] += source[b];
+            }
         }
 
         for (var y = 0; y < height; y++)
         {
-            BlurLine(pixels, y * width * 3, 3, width, radius);
-        }
-
-        for (var x = 0; x < width; x++)
-        {
-            BlurLine(pixels, x * 3, width * 3, height, radius);
-        }
-    }
-
-    private void BlurLine(byte[] pixels, int start, int step, int length, int radius)
-    {
-        var line = blurLine;
-        for (var i = 0; i < length; i++)
-        {
-            var at = start + (i * step);
-            line[i * 3] = pixels[at];
-            line[(i * 3) + 1] = pixels[at + 1];
-            line[(i * 3) + 2] = pixels[at + 2];
-        }
-
-        var window = (2 * radius) + 1;
-        for (var c = 0; c < 3; c++)
-        {
-            var sum = 0;
-            for (var i = -radius; i <= radius; i++)
+            var target = pixels.AsSpan(y * rowBytes, rowBytes);
+            ReadOnlySpan<byte> entering = blurCopy.AsSpan(Math.Min(y + radius + 1, height - 1) * rowBytes, rowBytes);
+            ReadOnlySpan<byte> leaving = blurCopy.AsSpan(Math.Max(y - radius, 0) * rowBytes, rowBytes);
+            for (var b = 0; b < target.Length; b++)
             {
-                sum += line[(Math.Clamp(i, 0, length - 1) * 3) + c];
-            }
-
-            for (var i = 0; i < length; i++)
-            {
-                pixels[start + (i * step) + c] = (byte)((sum + (window / 2)) / window);
-                var leaving = Math.Clamp(i - radius, 0, length - 1);
-                var entering = Math.Min(i + radius + 1, length - 1);
-                sum += line[(entering * 3) + c] - line[(leaving * 3) + c];
+                target[b] = (byte)(((sums[b] * scale) + 32768) >> 16);
+                sums[b] += entering[b] - leaving[b];
             }
         }
     }
