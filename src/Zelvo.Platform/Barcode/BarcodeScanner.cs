@@ -41,11 +41,15 @@ public sealed class BarcodeScanner : IDisposable
         decoder = new BarcodeDecoder(this.settings.MaxTextLength);
     }
 
-    /// <summary>A scanner on the engine's camera hub. Throws <see cref="InvalidOperationException"/> when the host has no camera.</summary>
+    /// <summary>
+    /// A scanner on the engine's camera hub, with <paramref name="settings"/>, else the settings the host put among the
+    /// services (a headless run decodes on the main thread, so a run is the same every time), else the defaults.
+    /// Throws <see cref="InvalidOperationException"/> when the host has no camera.
+    /// </summary>
     public static BarcodeScanner Create(Engine engine, BarcodeScannerSettings? settings = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return new BarcodeScanner(engine.Services.Get<CameraHub>(), engine.Log, settings);
+        return new BarcodeScanner(engine.Services.Get<CameraHub>(), engine.Log, settings ?? engine.Services.Find<BarcodeScannerSettings>());
     }
 
     /// <summary>Raised (in <see cref="Update"/>) when the feed shows its first frame, and again whenever <see cref="FeedTexture"/> is replaced.</summary>

@@ -137,13 +137,23 @@ public sealed class QrScanningTests
     }
 
     [Fact]
-    public void A_scanner_needs_a_camera_hub_among_the_services()
+    public void A_scanner_needs_a_camera_hub_among_the_services_and_takes_the_hosts_settings()
     {
         var test = new TestEngine();
         Assert.Throws<InvalidOperationException>(() => BarcodeScanner.Create(test));
-        CameraHub.Register(test, new SyntheticCameraSource(new SyntheticWorld()));
+        var source = new SyntheticCameraSource(new SyntheticWorld());
+        CameraHub.Register(test, source);
+        source.ShowQr("https://z.test/q?4");
+        test.Engine.Services.Set(OnMainThread);
         using var scanner = BarcodeScanner.Create(test);
         Assert.False(scanner.IsFeedRunning);
+
+        // The host's settings decode inside the update, so the code is found on the very frame it is first seen.
+        var found = new List<string>();
+        scanner.StartFeed();
+        scanner.Scan((_, text) => found.Add(text));
+        Frames(test, scanner, 1);
+        Assert.Equal(["https://z.test/q?4"], found);
     }
 
     private static List<(string Format, string Text)> ScanFor(TestEngine test, CameraHub hub, float seconds)
