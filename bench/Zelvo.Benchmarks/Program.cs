@@ -16,8 +16,11 @@ public static class Program
             case "render":
                 Environment.ExitCode = Render.MeshSceneBenchmark.Run(rest);
                 break;
+            case "camera":
+                BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest.Contains("--filter") ? rest : ["--filter", "*CameraBenchmarks*", .. rest]);
+                break;
             default:
-                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render)");
+                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, camera)");
                 Environment.ExitCode = 2;
                 break;
         }
