@@ -3,7 +3,7 @@ using BenchmarkDotNet.Attributes;
 using Zelvo.Platform;
 using Zelvo.Platform.Assets;
 using Zelvo.Platform.Barcode;
-using Zelvo.Platform.Camera;
+using Zelvo.Platform.Capture;
 using Zelvo.Platform.Objects;
 
 namespace Zelvo.Benchmarks;

@@ -1,6 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Zelvo.Platform.Camera;
+using Zelvo.Platform.Capture;
 
 namespace Zelvo.Platform.Media.Camera;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Zelvo.Platform.Camera;
+using Zelvo.Platform.Capture;
 
 namespace Zelvo.Platform.Media.Camera;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
-using Zelvo.Platform.Camera;
+using Zelvo.Platform.Capture;
 
 namespace Zelvo.Platform.Media.Camera;
 

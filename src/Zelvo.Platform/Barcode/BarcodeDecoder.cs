@@ -1,5 +1,5 @@
 using Zelvo.Platform.Assets;
-using Zelvo.Platform.Camera;
+using Zelvo.Platform.Capture;
 using Zelvo.Platform.Imaging;
 using ZXing;
 using ZXing.Common;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zelvo.Platform.Assets;
-using Zelvo.Platform.Camera;
+using Zelvo.Platform.Capture;
 using Zelvo.Platform.Logging;
 using Zelvo.Platform.Objects;
 

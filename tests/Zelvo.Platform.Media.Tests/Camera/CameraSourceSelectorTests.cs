@@ -1,4 +1,4 @@
-using Zelvo.Platform.Camera;
+using Zelvo.Platform.Capture;
 using Zelvo.Platform.Logging;
 using Zelvo.Platform.Media.Camera;
 

@@ -1,5 +1,5 @@
 using Zelvo.Platform.Barcode;
-using Zelvo.Platform.Camera;
+using Zelvo.Platform.Capture;
 using Zelvo.Platform.Hosting;
 using Zelvo.Platform.Imaging;
 using Zelvo.Platform.Logging;

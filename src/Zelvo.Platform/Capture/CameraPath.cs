@@ -1,4 +1,4 @@
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>A route for the synthetic camera: poses at times (seconds from the start of the route), blended linearly.</summary>
 public sealed class CameraPath

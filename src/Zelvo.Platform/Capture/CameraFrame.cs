@@ -1,6 +1,6 @@
 using Zelvo.Platform.Assets;
 
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>
 /// One picture from a camera source: pixels (top row first, no padding), size, when it was taken and the camera's

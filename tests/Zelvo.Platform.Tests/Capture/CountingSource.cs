@@ -1,6 +1,6 @@
-using Zelvo.Platform.Camera;
+using Zelvo.Platform.Capture;
 
-namespace Zelvo.Platform.Tests.Camera;
+namespace Zelvo.Platform.Tests.Capture;
 
 /// <summary>A real camera source with its opens and closes counted.</summary>
 internal sealed class CountingSource(ICameraSource inner) : ICameraSource

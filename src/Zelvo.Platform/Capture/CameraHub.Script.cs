@@ -1,4 +1,4 @@
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>What scripts and the window's camera keys do with the camera: they act on the synthetic view.</summary>
 public sealed partial class CameraHub

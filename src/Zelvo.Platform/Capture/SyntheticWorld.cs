@@ -1,6 +1,6 @@
 using Zelvo.Platform.Assets;
 
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>
 /// What the synthetic camera sees and how: posters and planes, a background, the camera's picture size, field of

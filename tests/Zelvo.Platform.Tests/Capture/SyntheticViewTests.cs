@@ -1,9 +1,9 @@
 using System.Numerics;
 using Zelvo.Platform.Assets;
-using Zelvo.Platform.Camera;
+using Zelvo.Platform.Capture;
 using Zelvo.Platform.Objects;
 
-namespace Zelvo.Platform.Tests.Camera;
+namespace Zelvo.Platform.Tests.Capture;
 
 public sealed class SyntheticViewTests
 {

@@ -1,4 +1,4 @@
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>How the hub shows its pictures and what it falls back to.</summary>
 public sealed class CameraHubOptions

@@ -1,4 +1,4 @@
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>Which camera source a setting asks for.</summary>
 public enum CameraSourceKind

@@ -1,12 +1,12 @@
 using System.Numerics;
 using Zelvo.Platform.Assets;
 using Zelvo.Platform.Barcode;
-using Zelvo.Platform.Camera;
+using Zelvo.Platform.Capture;
 using Zelvo.Platform.Imaging;
 using Zelvo.Platform.Tests.IO;
 using Zelvo.Platform.Tests.Support;
 
-namespace Zelvo.Platform.Tests.Camera;
+namespace Zelvo.Platform.Tests.Capture;
 
 public sealed class QrScanningTests
 {

@@ -1,9 +1,9 @@
 using Zelvo.Platform.Assets;
-using Zelvo.Platform.Camera;
+using Zelvo.Platform.Capture;
 using Zelvo.Platform.Imaging;
 using Zelvo.Platform.Tests.IO;
 
-namespace Zelvo.Platform.Tests.Camera;
+namespace Zelvo.Platform.Tests.Capture;
 
 public sealed class SyntheticWorldFileTests
 {

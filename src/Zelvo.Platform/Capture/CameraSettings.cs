@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>
 /// The camera the user asked for. From the environment: <c>ZELVO_CAMERA</c> = auto | webcam | video | picture |

@@ -1,4 +1,4 @@
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>
 /// Where camera pictures come from: a webcam, a video file, pictures on disk or the synthetic view. The hub opens a

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zelvo.Platform.Objects;
 
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>
 /// Where the synthetic camera stands and looks: a position and a turn of <see cref="Yaw"/> degrees about the up axis

@@ -4,7 +4,7 @@ using System.Text.Json;
 using Zelvo.Platform.Imaging;
 using Zelvo.Platform.Objects;
 
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>
 /// Reads a synthetic world from JSON. Picture paths are relative to the file's folder. Every field is optional:

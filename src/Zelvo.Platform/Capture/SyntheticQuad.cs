@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zelvo.Platform.Assets;
 
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>
 /// A flat rectangle of the synthetic world: a poster (a picture) or a plane (a colour). It is centred on

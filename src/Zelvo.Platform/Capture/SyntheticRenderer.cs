@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Zelvo.Platform.Assets;
 
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>
 /// Draws a synthetic world as a pinhole camera sees it, into RGB frames. Each quad is ray-cast over its screen

@@ -1,7 +1,7 @@
 using QRCoder;
 using Zelvo.Platform.Assets;
 
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>Makes QR code pictures: black modules on white with the standard four-module quiet zone.</summary>
 public static class QrCodePicture

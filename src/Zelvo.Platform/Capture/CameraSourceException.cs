@@ -1,4 +1,4 @@
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>A camera source cannot open or stopped delivering; the message names the device or file.</summary>
 public sealed class CameraSourceException : Exception

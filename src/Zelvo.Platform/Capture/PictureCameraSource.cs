@@ -2,7 +2,7 @@ using System.Globalization;
 using Zelvo.Platform.Assets;
 using Zelvo.Platform.Imaging;
 
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>
 /// A camera that shows pictures from disk: one still picture, or the PNG and JPEG files of a folder in name order,

@@ -1,4 +1,4 @@
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>How the pixels of a <see cref="CameraFrame"/> are laid out: 8 bits per channel, top row first.</summary>
 public enum CameraPixelFormat

@@ -1,4 +1,4 @@
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>
 /// One user's claim on the shared camera (the QR scanner, the image tracker, light estimation, recording). The camera

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>
 /// The camera that needs no device: a synthetic world drawn from a movable pinhole camera, with exact intrinsics.

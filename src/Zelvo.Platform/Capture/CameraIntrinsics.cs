@@ -1,4 +1,4 @@
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>
 /// Pinhole camera intrinsics in pixels: focal lengths <see cref="Fx"/>, <see cref="Fy"/> and principal point

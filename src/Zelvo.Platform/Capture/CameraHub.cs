@@ -1,6 +1,6 @@
 using Zelvo.Platform.Logging;
 
-namespace Zelvo.Platform.Camera;
+namespace Zelvo.Platform.Capture;
 
 /// <summary>
 /// The engine's one camera, shared by everything that needs pictures. Users <see cref="Acquire"/> a handle; the
