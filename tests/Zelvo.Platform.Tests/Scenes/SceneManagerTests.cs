@@ -31,6 +31,17 @@ public sealed class SceneManagerTests : IDisposable
 
     private SceneManager Scenes => test.Engine.Scenes;
 
+    /// <summary>Frames until the background read is over; the thread pool may be busy with other tests.</summary>
+    private void StepUntil(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            test.Frames(1);
+            Thread.Sleep(1);
+        }
+    }
+
     [Fact]
     public void A_single_load_replaces_everything_but_surviving_objects_and_a_second_copy_destroys_itself()
     {
@@ -79,11 +90,7 @@ public sealed class SceneManagerTests : IDisposable
         Scenes.Load("start");
         var operation = Scenes.LoadAsync("menu");
         operation.AllowSceneActivation = false;
-        for (var i = 0; i < 200 && operation.Progress < 0.9f; i++)
-        {
-            test.Frames(1);
-            Thread.Sleep(1);
-        }
+        StepUntil(() => operation.Progress >= 0.9f);
 
         test.Frames(5);
         Assert.Equal(0.9f, operation.Progress);
@@ -107,11 +114,7 @@ public sealed class SceneManagerTests : IDisposable
         Scenes.Load("menu");
         Assert.Null(Scenes.Load(name));
         var operation = Scenes.LoadAsync(name);
-        for (var i = 0; i < 200 && !operation.IsDone; i++)
-        {
-            test.Frames(1);
-            Thread.Sleep(1);
-        }
+        StepUntil(() => operation.IsDone);
 
         Assert.True(operation.IsDone);
         Assert.Null(operation.Scene);
