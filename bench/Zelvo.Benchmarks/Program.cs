@@ -16,8 +16,11 @@ public static class Program
             case "render":
                 Environment.ExitCode = Render.MeshSceneBenchmark.Run(rest);
                 break;
+            case "cards":
+                Environment.ExitCode = Render.CardScreenBenchmark.Run(rest);
+                break;
             default:
-                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render)");
+                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, cards)");
                 Environment.ExitCode = 2;
                 break;
         }
