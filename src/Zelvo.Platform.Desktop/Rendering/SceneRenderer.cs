@@ -15,7 +15,8 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(Engine engine, string? fontPath = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        Resources = new GpuResources(engine.Log, fontPath);
+        var cache = engine.Services.Find<Device.AppPaths>()?.TemporaryCachePath ?? new Device.AppPaths().TemporaryCachePath;
+        Resources = new GpuResources(engine.Log, fontPath, cache);
         context = new RenderContext(engine, Resources);
         Canvases = new CanvasPass();
         World = new WorldPass { Canvases = Canvases };
@@ -41,6 +42,7 @@ public sealed class SceneRenderer : IDisposable
         context.Width = width;
         context.Height = height;
         Resources.Textures.Sweep();
+        Resources.Models.Sweep();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         for (var i = 0; i < Passes.Count; i++)
         {

@@ -227,6 +227,16 @@ public sealed class WorldPass : IRenderPass
         var material = renderer.Material;
         SetMaterial(resources, material.Color, material.Texture, material.Shading == MaterialShading.Lit);
         var world = renderer.Transform.LocalToWorld;
+        if (renderer.Model is { } asset)
+        {
+            if (resources.Models.TryGet(asset, out var model))
+            {
+                DrawModel(resources, model, material, world);
+            }
+
+            return;
+        }
+
         if (renderer.Mesh == PrimitiveMesh.Capsule)
         {
             Raylib.DrawMesh(resources.Meshes.Cylinder, resources.Material, GpuSpace.Model(MeshLibrary.CapsuleBody, world));
@@ -239,6 +249,28 @@ public sealed class WorldPass : IRenderPass
             Raylib.DrawMesh(mesh, resources.Material, GpuSpace.Model(fit, world));
             MeshesDrawn++;
         }
+    }
+
+    /// <summary>A model's meshes with the renderer's material; a model's own base texture shows when the material has none.</summary>
+    private unsafe void DrawModel(GpuResources resources, Model model, Platform.Rendering.Material material, in Matrix4x4 world)
+    {
+        var transform = GpuSpace.Model(world);
+        var map = &resources.Material.Maps[(int)MaterialMapIndex.Albedo];
+        var chosen = map->Texture;
+        for (var i = 0; i < model.MeshCount; i++)
+        {
+            if (material.Texture is null && model.MaterialCount > 0)
+            {
+                var index = model.MeshMaterial is null ? 0 : Math.Clamp(model.MeshMaterial[i], 0, model.MaterialCount - 1);
+                var own = model.Materials[index].Maps[(int)MaterialMapIndex.Albedo].Texture;
+                map->Texture = own.Id != 0 ? own : resources.WhiteTexture;
+            }
+
+            Raylib.DrawMesh(model.Meshes[i], resources.Material, transform);
+            MeshesDrawn++;
+        }
+
+        map->Texture = chosen;
     }
 
     private void DrawSprite(RenderContext context, SpriteRenderer sprite)
