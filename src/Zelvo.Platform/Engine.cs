@@ -65,6 +65,9 @@ public sealed partial class Engine
 
     public void AddProcessor(FramePhase phase, IFrameProcessor processor) => processors[(int)phase].Add(processor);
 
+    /// <summary>Adds a processor ahead of those already in the phase (a host's input pump must run before the input table reads it).</summary>
+    public void AddProcessorFirst(FramePhase phase, IFrameProcessor processor) => processors[(int)phase].Insert(0, processor);
+
     public void RemoveProcessor(FramePhase phase, IFrameProcessor processor) => processors[(int)phase].Remove(processor);
 
     /// <summary>

@@ -20,10 +20,10 @@ public static partial class ScriptCommands
         ["screenshot"] = new("FILE", 1, 1, Screenshot),
         ["quit"] = new("no arguments", 0, 0, Quit),
         ["tap-at"] = new("X Y", 2, 2, TapAt),
-        ["tap"] = new("PATH", 1, 1, NotYet("the UI layer (object centres on screen)")),
-        ["drag"] = new("PATH DX DY [SECONDS]", 3, 4, NotYet("the UI layer (object centres on screen)")),
-        ["type"] = new("PATH TEXT", 2, 2, NotYet("the UI layer (input fields)")),
-        ["expect-text"] = new("PATH TEXT", 2, 2, NotYet("the UI layer (text labels)")),
+        ["tap"] = new("PATH", 1, 1, Tap),
+        ["drag"] = new("PATH DX DY [SECONDS]", 3, 4, Drag),
+        ["type"] = new("PATH TEXT", 2, 2, Type),
+        ["expect-text"] = new("PATH TEXT", 2, 2, ExpectText),
         ["qr"] = new("TEXT", 1, 1, NotYet("the camera and QR scanner")),
     };
 
