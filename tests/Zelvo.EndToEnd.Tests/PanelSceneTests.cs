@@ -16,6 +16,7 @@ public sealed class PanelSceneTests : IDisposable
         expect-text scene:/Canvas/Status "Panel shown"
         type scene:/Canvas/Name "¿Añadir ñandú?"
         expect-text scene:/Canvas/Name "¿Añadir ñandú?"
+        wait 0.3
         screenshot panel.png
         """;
 
