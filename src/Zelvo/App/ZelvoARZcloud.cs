@@ -74,7 +74,8 @@ public partial class ZelvoARZcloud : Behaviour
     /// <summary>The picture named after the entry, from the images bundle or the pictures folder; else the template's.</summary>
     public void loadImage()
     {
-        var image = btnZcloud?.GetComponent<Image>();
+        // The card's picture: the button's target graphic, or the button's own image.
+        var image = btnZcloud?.TargetGraphic as Image ?? btnZcloud?.GetComponent<Image>();
         var settings = Settings;
         var images = menu?.getAppController()?.imagesBundle;
         Sprite? picture = null;
