@@ -6,12 +6,14 @@ public sealed class MenuFlowTests : IDisposable
 
     public void Dispose() => Directory.Delete(directory, recursive: true);
 
-    [Fact(Skip = "the script's tap and expect-text commands are not available yet on this branch (they fail with \"not available yet\")")]
+    [Fact]
     public void A_headless_run_taps_a_card_installs_and_opens_the_experience_and_comes_back_to_the_menu()
     {
         File.WriteAllText(Path.Combine(directory, "flow.txt"), """
             wait-log "[ZelvoARMenu]-[Status Loaded" 20
-            tap "scene:/Canvas/Message/Buttons/Close"
+            wait 1
+            tap "scene:/Canvas/Card/Close"
+            wait 1
             tap "scene:/Canvas/List/Viewport/Content/Btn (Anotaciones)"
             expect-text "scene:/Canvas/Message/Question" "¿Quieres descargar?"
             wait 0.5
@@ -21,6 +23,7 @@ public sealed class MenuFlowTests : IDisposable
             expect-text "scene:/Canvas/Message/Buttons/Btn2/Label" "Abrir"
             tap "scene:/Canvas/Message/Buttons/Btn2"
             wait-log "[AppHTTP]-[Ejecución Registrada (Anotaciones)]" 20
+            wait 10
             expect-active "scene:/Canvas/Title" true
             tap "scene:/Canvas/Back"
             wait-log "[ZelvoARMenu]-[Status Loaded" 20
