@@ -19,8 +19,11 @@ public static class Program
             case "camera":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest.Contains("--filter") ? rest : ["--filter", "*CameraBenchmarks*", .. rest]);
                 break;
+            case "server":
+                Environment.ExitCode = Server.ServerBenchmark.Run(rest);
+                break;
             default:
-                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, camera)");
+                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, camera, server)");
                 Environment.ExitCode = 2;
                 break;
         }
