@@ -78,7 +78,11 @@ public sealed class SampleRootTests : IDisposable
             Assert.Equal(catalogues[0], catalogues[1]);
             using var report = new FormUrlEncodedContent(new Dictionary<string, string>
             {
-                ["app"] = "ZelvoApp", ["id"] = "1", ["name"] = "Bosque Mágico", ["action"] = "registerOpened", ["date"] = "01/02/2025",
+                ["app"] = "ZelvoApp",
+                ["id"] = "1",
+                ["name"] = "Bosque Mágico",
+                ["action"] = "registerOpened",
+                ["date"] = "01/02/2025",
             });
             using var answer = await http.PostAsync(new Uri(runs[0].BaseUrl, "admin_db/app/php/analyticsController.php"), report);
             Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
