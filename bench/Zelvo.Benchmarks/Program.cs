@@ -22,8 +22,11 @@ public static class Program
             case "cards":
                 Environment.ExitCode = Render.CardScreenBenchmark.Run(rest);
                 break;
+            case "server":
+                Environment.ExitCode = Server.ServerBenchmark.Run(rest);
+                break;
             default:
-                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, cards, camera)");
+                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, cards, camera, server)");
                 Environment.ExitCode = 2;
                 break;
         }

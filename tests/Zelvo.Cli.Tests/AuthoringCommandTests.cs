@@ -9,7 +9,7 @@ public sealed class AuthoringCommandTests : IDisposable
     [Fact]
     public void Pack_and_check_answer_zero_on_the_sample_content_and_check_answers_one_on_a_bad_scene()
     {
-        var sample = Path.Combine(RepositoryRoot(), "content", "catalogue");
+        var sample = RepositoryFolders.SampleCatalogue;
         var output = Path.Combine(folder, "root");
         var bad = Path.Combine(folder, "mal.scene.json");
         File.WriteAllText(bad, """{ "objects": [ { "id": 1 } ] }""");
@@ -20,16 +20,5 @@ public sealed class AuthoringCommandTests : IDisposable
         Assert.Equal(1, Program.Main(["check", bad]));
         Assert.Equal(1, Program.Main(["pack", folder, "--out", Path.Combine(folder, "other")]));
         Assert.False(Directory.Exists(Path.Combine(folder, "other")));
-    }
-
-    private static string RepositoryRoot()
-    {
-        var at = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(at, "Zelvo.slnx")))
-        {
-            at = Path.GetDirectoryName(at) ?? throw new DirectoryNotFoundException("the repository root (Zelvo.slnx) was not found above the test binaries");
-        }
-
-        return at;
     }
 }

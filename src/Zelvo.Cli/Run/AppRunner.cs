@@ -61,11 +61,12 @@ public static class AppRunner
         // The catalogue app against the sample catalogue, served on a free loopback port for this run.
         var paths = new AppPaths();
         var dataDirectory = options.DataDirectory ?? paths.PersistentDataPath;
+        // The packed root is shared by every run; the database is this run's own.
         var cache = Path.Combine(paths.TemporaryCachePath, $"embedded-{Environment.ProcessId}");
         EmbeddedCatalogue? catalogue = null;
         try
         {
-            catalogue = EmbeddedCatalogue.Start(Path.Combine(ContentDirectory, "catalogue"), cache, log);
+            catalogue = EmbeddedCatalogue.Start(Path.Combine(ContentDirectory, "catalogue"), Path.Combine(paths.TemporaryCachePath, "sample-root"), cache, log);
             var overrides = new SettingsOverrides();
             foreach (var (asset, file) in options.SettingsOverrides)
             {

@@ -1,13 +1,13 @@
 using Microsoft.Extensions.Logging;
-using Zelvo.Authoring;
 using Zelvo.Platform.Logging;
 using Zelvo.Server;
 
 namespace Zelvo.Cli.Run;
 
 /// <summary>
-/// The sample catalogue served on a free loopback port: the content source packed into a server root in the
-/// cache folder, and the content server over it. `zelvo run` points the app at it.
+/// The sample catalogue served on a free loopback port: the content source packed (when it changed) into a
+/// server root shared by every run, and the content server over it, with a database of this run's own.
+/// `zelvo run` points the app at it.
 /// </summary>
 public sealed class EmbeddedCatalogue : IAsyncDisposable
 {
@@ -27,23 +27,25 @@ public sealed class EmbeddedCatalogue : IAsyncDisposable
 
     public Uri BaseUrl => Server.BaseUrl;
 
-    /// <summary>Packs <paramref name="source"/> into <paramref name="cacheFolder"/> and starts a server over it.</summary>
-    public static EmbeddedCatalogue Start(string source, string cacheFolder, Log log)
+    /// <summary>
+    /// Packs <paramref name="source"/> into <paramref name="root"/> unless that pack is current, and starts a
+    /// server over it that stores into a database in <paramref name="runFolder"/>.
+    /// </summary>
+    public static EmbeddedCatalogue Start(string source, string root, string runFolder, Log log)
     {
-        var root = Path.Combine(cacheFolder, "server-root");
-        Directory.CreateDirectory(root);
-        var packed = CataloguePacker.Pack(source, root);
-        foreach (var warning in packed.Warnings)
+        ArgumentNullException.ThrowIfNull(log);
+        if (!SampleRoot.Ensure(source, root, log))
         {
-            log.Warning($"pack: {warning}");
+            log.Info($"the sample content in {root} is current");
         }
 
+        Directory.CreateDirectory(runFolder);
         var options = new ContentServerOptions();
         options.Files.ContentRoot = root;
-        options.Storage.SqlitePath = Path.Combine(cacheFolder, "server.db");
+        options.Storage.SqlitePath = Path.Combine(runFolder, "server.db");
         var server = new ContentServer(options, logging => logging.ClearProviders().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));
         server.Start();
-        log.Info($"embedded content server at {server.BaseUrl} serving {packed.Catalogue.Count} experiences");
+        log.Info($"embedded content server at {server.BaseUrl} serving {root}");
         return new EmbeddedCatalogue(server, root, log);
     }
 
