@@ -165,19 +165,31 @@ public class SocialShare : Behaviour
         SetAll(showObjects, false);
     }
 
+    // Deactivation and destroy stop the routine (disabling alone does not): nothing may stay hidden because of it.
     protected override void OnDisabled()
     {
-        // The routine stops with this object; nothing may stay hidden because of it.
-        if (capturing)
+        if (!SceneObject.ActiveInHierarchy)
         {
-            capturing = false;
-            hideShowObjects(true);
-            if (pendingShare is not null)
-            {
-                pendingShare = null;
-                Log.Error("Error \nthe screenshot was cancelled", this);
-                onShared.Invoke();
-            }
+            AbandonCapture();
+        }
+    }
+
+    protected override void OnDestroyed() => AbandonCapture();
+
+    private void AbandonCapture()
+    {
+        if (!capturing)
+        {
+            return;
+        }
+
+        capturing = false;
+        hideShowObjects(true);
+        if (pendingShare is not null)
+        {
+            pendingShare = null;
+            Log.Error("Error \nthe screenshot was cancelled", this);
+            onShared.Invoke();
         }
     }
 

@@ -43,7 +43,7 @@ public class ScriptRunnerTests
     [InlineData("wait abc", "'abc' is not a number of seconds")]
     [InlineData("key Hyperdrive", "unknown key 'Hyperdrive'")]
     [InlineData("tap scene:/Menu/Play", "'tap' is not available yet: it needs the UI layer")]
-    [InlineData("qr https://example.org/x", "'qr' is not available yet: it needs the camera")]
+    [InlineData("qr https://example.org/x", "this run has no camera")]
     public void The_first_failing_line_ends_the_script_with_what_it_saw(string line, string expected)
     {
         var (test, host, runner) = Start($"wait 0.1\n{line}\nwait 5\n");
