@@ -19,8 +19,11 @@ public static class Program
             case "camera":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest.Contains("--filter") ? rest : ["--filter", "*CameraBenchmarks*", .. rest]);
                 break;
+            case "cards":
+                Environment.ExitCode = Render.CardScreenBenchmark.Run(rest);
+                break;
             default:
-                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, camera)");
+                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, cards, camera)");
                 Environment.ExitCode = 2;
                 break;
         }

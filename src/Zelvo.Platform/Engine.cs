@@ -65,6 +65,9 @@ public sealed partial class Engine
 
     public void AddProcessor(FramePhase phase, IFrameProcessor processor) => processors[(int)phase].Add(processor);
 
+    /// <summary>Adds a processor ahead of those already in the phase (a host's input pump must run before the input table reads it).</summary>
+    public void AddProcessorFirst(FramePhase phase, IFrameProcessor processor) => processors[(int)phase].Insert(0, processor);
+
     public void RemoveProcessor(FramePhase phase, IFrameProcessor processor) => processors[(int)phase].Remove(processor);
 
     /// <summary>
@@ -214,28 +217,39 @@ public sealed partial class Engine
     {
         // Behaviours added during the pass wait for their first frame, so the count taken here is enough.
         // Removals wait for the destroy queue, so a span taken now stays valid even if the list grows.
+        // The guard sits outside the loop, so the loop itself stays as tight as a plain one; after a failing
+        // callback the pass resumes with the next behaviour.
         var behaviours = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-        for (var i = 0; i < behaviours.Length; i++)
+        var i = 0;
+        while (i < behaviours.Length)
         {
-            var behaviour = behaviours[i];
-            if (behaviour.receivesFrames)
+            try
             {
-                CallGuarded<TCall>(behaviour);
+                DispatchFrom<TCall>(behaviours, ref i);
+            }
+            catch (Exception e)
+            {
+                LogException(e, behaviours[i]);
+                i++;
             }
         }
     }
 
-    private void CallGuarded<TCall>(Behaviour behaviour)
+    private static void DispatchFrom<TCall>(ReadOnlySpan<Behaviour> behaviours, ref int index)
         where TCall : struct, IDispatchCall
     {
-        try
+        for (var i = index; i < behaviours.Length; i++)
         {
-            default(TCall).Call(behaviour);
+            // The index is published before the call, so a failure is charged to the right behaviour.
+            index = i;
+            var behaviour = behaviours[i];
+            if (behaviour.receivesFrames)
+            {
+                default(TCall).Call(behaviour);
+            }
         }
-        catch (Exception e)
-        {
-            LogException(e, behaviour);
-        }
+
+        index = behaviours.Length;
     }
 
     private void RunFirstFrames()

@@ -1,6 +1,6 @@
 namespace Zelvo.Platform.Desktop.Tests;
 
-/// <summary>A table of tests that open a window: skipped when no display is set (./zelvo test starts Xvfb).</summary>
+/// <summary>A table of cases that open a window: skipped when no display is set (./zelvo test starts Xvfb).</summary>
 public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
     public DisplayTheoryAttribute()

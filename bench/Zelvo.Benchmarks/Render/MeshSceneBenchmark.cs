@@ -44,37 +44,7 @@ public static class MeshSceneBenchmark
         probe.WarmupSeconds = 1f;
         new DesktopHost(engine, new DesktopHostOptions { Antialiasing = false }).Run(seconds + probe.WarmupSeconds);
 
-        var times = probe.Times;
-        times.Sort();
-        var mean = times.Average();
-        var p95 = times[(int)(times.Count * 0.95)];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render: {meshCount} meshes, 540x960, {times.Count} frames: {1000.0 / mean:F1} fps, frame {mean:F2} ms mean, {p95:F2} ms p95, {probe.BytesPerFrame:F0} bytes allocated per frame"));
+        Console.WriteLine(probe.Report($"render: {meshCount} meshes, 540x960"));
         return 0;
-    }
-
-    private sealed class FrameProbe : Behaviour
-    {
-        public float WarmupSeconds { get; set; }
-
-        public List<double> Times { get; } = new(100_000);
-
-        public double BytesPerFrame => Times.Count == 0 ? 0 : (double)(GC.GetAllocatedBytesForCurrentThread() - startBytes) / Times.Count;
-
-        private long startBytes;
-
-        protected override void OnFrame()
-        {
-            if (Time.UnscaledTime < WarmupSeconds)
-            {
-                startBytes = GC.GetAllocatedBytesForCurrentThread();
-                return;
-            }
-
-            if (Times.Count < Times.Capacity)
-            {
-                Times.Add(Time.UnscaledDeltaTime * 1000.0);
-            }
-        }
     }
 }

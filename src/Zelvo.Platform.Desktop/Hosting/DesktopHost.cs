@@ -2,6 +2,7 @@ using Raylib_cs;
 using Zelvo.Platform.Desktop.Input;
 using Zelvo.Platform.Desktop.Rendering;
 using Zelvo.Platform.Hosting;
+using Zelvo.Platform.UI;
 
 namespace Zelvo.Platform.Desktop.Hosting;
 
@@ -62,13 +63,20 @@ public sealed class DesktopHost
         screen.SizeRequested += onRequest;
 
         Renderer = new SceneRenderer(Engine, options.FontPath);
+
+        // Layout measures with the font the window draws with.
+        if (Renderer.Resources.Text.Metrics is { } metrics && Engine.Services.Find<IFontMetrics>() is null)
+        {
+            Engine.Services.Set<IFontMetrics>(metrics);
+        }
+
         var capture = new WindowCapture(Engine.Log);
         var previousCapture = Engine.Services.Find<IScreenCapture>();
         Engine.Services.Set<IScreenCapture>(capture);
         var input = new DesktopInput(HostInput.Of(Engine));
         var draw = new DrawProcessor(this, capture);
         var drops = new FileDrops();
-        Engine.AddProcessor(FramePhase.Input, input);
+        Engine.AddProcessorFirst(FramePhase.Input, input);
         Engine.AddProcessor(FramePhase.Input, drops);
         Engine.AddProcessor(FramePhase.Render, draw);
         Engine.Log.Info($"window {screen.Width}x{screen.Height} open");

@@ -13,8 +13,8 @@ internal static class CameraBackgroundDrawer
 {
     public static void Draw(RenderContext context, Camera camera, int x, int y, int width, int height)
     {
-        if (camera.SceneObject.GetComponent<CameraBackground>() is not { IsShowing: true } background ||
-            !context.Resources.Textures.TryGet(background.Texture, out var texture))
+        if (camera.SceneObject.GetComponent<CameraBackground>() is not { IsShowing: true, Texture: { } picture } background ||
+            !context.Resources.Textures.TryGet(picture, out var texture))
         {
             return;
         }

@@ -6,7 +6,7 @@ namespace Zelvo.Platform.Desktop.Rendering;
 /// <summary>Everything that lives on the GPU for one window: meshes, the shader, textures and fonts. Made after the window opens.</summary>
 public sealed class GpuResources : IDisposable
 {
-    internal GpuResources(Log log, string? fontPath)
+    internal GpuResources(Log log, string? fontPath, string cacheDirectory)
     {
         Meshes = new MeshLibrary();
         Shader = new LitShader();
@@ -22,6 +22,7 @@ public sealed class GpuResources : IDisposable
         }
 
         Textures = new TextureCache(log);
+        Models = new ModelCache(log, cacheDirectory);
         Text = new TextRenderer(fontPath, log);
         WhiteTexture = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
@@ -35,6 +36,8 @@ public sealed class GpuResources : IDisposable
 
     internal TextureCache Textures { get; }
 
+    internal ModelCache Models { get; }
+
     internal Texture2D WhiteTexture { get; }
 
     public TextRenderer Text { get; }
@@ -43,6 +46,7 @@ public sealed class GpuResources : IDisposable
     {
         Text.Dispose();
         Textures.Dispose();
+        Models.Dispose();
         Shader.Dispose();
         Meshes.Dispose();
     }

@@ -16,10 +16,10 @@ internal sealed class MeshLibrary : IDisposable
     public MeshLibrary()
     {
         cube = Raylib.GenMeshCube(1f, 1f, 1f);
-        sphere = Raylib.GenMeshSphere(0.5f, 24, 32);
+        sphere = Raylib.GenMeshSphere(0.5f, 12, 18);
         plane = Raylib.GenMeshPlane(10f, 10f, 1, 1);
         quad = Raylib.GenMeshPlane(1f, 1f, 1, 1);
-        cylinder = Raylib.GenMeshCylinder(0.5f, 2f, 32);
+        cylinder = Raylib.GenMeshCylinder(0.5f, 2f, 18);
     }
 
     /// <summary>Raylib's cylinder stands on y = 0; the engine's is centred.</summary>

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Zelvo.Platform.Desktop.Rendering.Canvases;
 
 namespace Zelvo.Platform.Desktop.Rendering;
 
@@ -14,20 +15,25 @@ public sealed class SceneRenderer : IDisposable
     public SceneRenderer(Engine engine, string? fontPath = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        Resources = new GpuResources(engine.Log, fontPath);
+        var cache = engine.Services.Find<Device.AppPaths>()?.TemporaryCachePath ?? new Device.AppPaths().TemporaryCachePath;
+        Resources = new GpuResources(engine.Log, fontPath, cache);
         context = new RenderContext(engine, Resources);
-        World = new WorldPass();
+        Canvases = new CanvasPass();
+        World = new WorldPass { Canvases = Canvases };
         Overlays = new OverlayPass();
-        Passes = [World, Overlays];
+        Passes = [World, Canvases, Overlays];
     }
 
     public GpuResources Resources { get; }
 
     public WorldPass World { get; }
 
+    /// <summary>Screen-space canvases over the world; it also draws world-space canvases for the world pass.</summary>
+    public CanvasPass Canvases { get; }
+
     public OverlayPass Overlays { get; }
 
-    /// <summary>The passes, drawn in list order: the world first, overlays last.</summary>
+    /// <summary>The passes, drawn in list order: the world first, then screen-space canvases, overlays last.</summary>
     public List<IRenderPass> Passes { get; }
 
     /// <summary>Draws into the bound target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -35,6 +41,8 @@ public sealed class SceneRenderer : IDisposable
     {
         context.Width = width;
         context.Height = height;
+        Resources.Textures.Sweep();
+        Resources.Models.Sweep();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         for (var i = 0; i < Passes.Count; i++)
         {

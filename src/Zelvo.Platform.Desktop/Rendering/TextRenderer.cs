@@ -1,59 +1,67 @@
 using System.Numerics;
-using System.Text;
 using Raylib_cs;
 using Zelvo.Platform.Logging;
+using Zelvo.Platform.UI;
 using RColor = Raylib_cs.Color;
 
 namespace Zelvo.Platform.Desktop.Rendering;
 
 /// <summary>
-/// Draws text with a TrueType font rasterised at the exact pixel size asked for (one atlas per size, kept), so text
-/// stays sharp at every scale. Covers Latin-1 (Spanish included) and common typographic marks. Draws from spans
-/// without allocating.
+/// Draws text with a TrueType family (regular, bold, italic, bold italic) rasterised at the exact pixel size a
+/// label covers on screen (one atlas per face and size, kept), so text stays sharp at every scale. Glyphs advance
+/// by the same metrics layout measured with. Covers Latin-1 (Spanish included) and common typographic marks.
+/// Draws from spans without allocating.
 /// </summary>
 public sealed unsafe class TextRenderer : IDisposable
 {
     /// <summary>The font of Debian's fonts-dejavu-core.</summary>
     public const string DefaultFontPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    /// <summary>Ascent plus descent of the face over its size (DejaVu's), to centre glyphs in a line box.</summary>
+    private const float FaceHeightRatio = 1.164f;
 
     private readonly Dictionary<int, Font> fonts = [];
+    private readonly FontFiles files;
     private readonly Log log;
-    private int[] buffer = new int[256];
     private bool warned;
 
     internal TextRenderer(string? fontPath, Log log)
     {
-        FontPath = fontPath ?? DefaultFontPath;
+        files = new FontFiles(fontPath ?? DefaultFontPath);
         this.log = log;
+        Metrics = files.Exists ? TrueTypeFontMetrics.Load(files.Regular, log) : null;
     }
 
-    public string FontPath { get; }
+    public string FontPath => files.Regular;
 
     /// <summary>True when the TrueType file was found; otherwise raylib's small built-in font is used.</summary>
-    public bool HasTrueTypeFont => File.Exists(FontPath);
+    public bool HasTrueTypeFont => files.Exists;
 
+    /// <summary>The metrics glyphs advance by; null without the TrueType file.</summary>
+    public TrueTypeFontMetrics? Metrics { get; }
+
+    /// <summary>Draws one line of text with its top-left corner at <paramref name="position"/> (screen pixels).</summary>
     public void Draw(ReadOnlySpan<char> text, Vector2 position, int pixelSize, RColor color)
     {
-        var font = FontAt(pixelSize);
-        var count = ToCodepoints(text);
-        fixed (int* codepoints = buffer)
-        {
-            Raylib.DrawTextCodepoints(font, codepoints, count, position, pixelSize, 0f, color);
-        }
+        var lineHeight = pixelSize * TrueTypeFontMetrics.LineHeightRatio;
+        DrawLine(text, FontStyle.Normal, pixelSize, pixelSize, position + new Vector2(0f, lineHeight), new Vector2(1f, 0f), new Vector2(0f, -1f), color);
     }
 
     /// <summary>Width in pixels of one line of text at the size.</summary>
     public float Measure(ReadOnlySpan<char> text, int pixelSize)
     {
-        var font = FontAt(pixelSize);
-        var scale = (float)pixelSize / font.BaseSize;
-        var count = ToCodepoints(text);
-        var width = 0f;
-        for (var i = 0; i < count; i++)
+        if (Metrics is not null)
         {
-            var index = Raylib.GetGlyphIndex(font, buffer[i]);
+            return Metrics.MeasureWidth(null, text, pixelSize, FontStyle.Normal);
+        }
+
+        var font = FontAt(FontStyle.Normal, pixelSize);
+        var scale = (float)pixelSize / font.BaseSize;
+        var width = 0f;
+        var i = 0;
+        while (i < text.Length)
+        {
+            var index = Raylib.GetGlyphIndex(font, Glyphs.Next(text, ref i));
             var advance = font.Glyphs[index].AdvanceX;
             width += (advance != 0 ? advance : font.Recs[index].Width) * scale;
         }
@@ -61,17 +69,84 @@ public sealed unsafe class TextRenderer : IDisposable
         return width;
     }
 
-    internal Font FontAt(int pixelSize)
+    /// <summary>
+    /// Emits the glyph quads of one line in the current space: <paramref name="origin"/> is the lower-left corner
+    /// of the line box, <paramref name="right"/> and <paramref name="up"/> one unit of text space along and across the
+    /// line. <paramref name="size"/> is in text units; <paramref name="pixelSize"/> the size it covers on screen.
+    /// </summary>
+    public void DrawLine(ReadOnlySpan<char> text, FontStyle style, float size, int pixelSize, Vector2 origin, Vector2 right, Vector2 up, RColor color)
     {
-        pixelSize = Math.Clamp(pixelSize, 4, 512);
-        if (fonts.TryGetValue(pixelSize, out var font))
+        if (text.IsEmpty || size <= 0f)
+        {
+            return;
+        }
+
+        var font = FontAt(style, pixelSize);
+        var isDefault = !files.Exists;
+        var k = size / font.BaseSize;
+        var pad = font.GlyphPadding;
+        var textureWidth = (float)font.Texture.Width;
+        var textureHeight = (float)font.Texture.Height;
+        var lineHeight = size * TrueTypeFontMetrics.LineHeightRatio;
+        var emTop = lineHeight - ((lineHeight - (size * FaceHeightRatio)) * 0.5f);
+        var pen = 0f;
+
+        Rlgl.SetTexture(font.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var i = 0;
+        while (i < text.Length)
+        {
+            var codepoint = Glyphs.Next(text, ref i);
+            var index = isDefault ? Raylib.GetGlyphIndex(font, codepoint) : Glyphs.Index(codepoint);
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            if (codepoint != ' ' && rec.Width > 0f)
+            {
+                var left = pen + ((glyph.OffsetX - pad) * k);
+                var top = emTop - ((glyph.OffsetY - pad) * k);
+                var w = (rec.Width + (2f * pad)) * k;
+                var h = (rec.Height + (2f * pad)) * k;
+                var u0 = (rec.X - pad) / textureWidth;
+                var v0 = (rec.Y - pad) / textureHeight;
+                var u1 = (rec.X + rec.Width + pad) / textureWidth;
+                var v1 = (rec.Y + rec.Height + pad) / textureHeight;
+                var a = origin + (right * left) + (up * top);
+                var b = origin + (right * left) + (up * (top - h));
+                var c = origin + (right * (left + w)) + (up * (top - h));
+                var d = origin + (right * (left + w)) + (up * top);
+                Rlgl.TexCoord2f(u0, v0);
+                Rlgl.Vertex3f(a.X, a.Y, 0f);
+                Rlgl.TexCoord2f(u0, v1);
+                Rlgl.Vertex3f(b.X, b.Y, 0f);
+                Rlgl.TexCoord2f(u1, v1);
+                Rlgl.Vertex3f(c.X, c.Y, 0f);
+                Rlgl.TexCoord2f(u1, v0);
+                Rlgl.Vertex3f(d.X, d.Y, 0f);
+            }
+
+            pen += Metrics is not null && !isDefault
+                ? Metrics.Advance(style, index) * size
+                : (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * k;
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    internal Font FontAt(FontStyle style, int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 4, 256);
+        var key = (pixelSize * 4) + ((int)style & 3);
+        if (fonts.TryGetValue(key, out var font))
         {
             return font;
         }
 
-        if (HasTrueTypeFont)
+        if (files.Exists)
         {
-            font = Raylib.LoadFontEx(FontPath, pixelSize, Codepoints, Codepoints.Length);
+            var codepoints = Glyphs.Codepoints;
+            font = Raylib.LoadFontEx(files.Of(style), pixelSize, codepoints, codepoints.Length);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
         else
@@ -79,63 +154,22 @@ public sealed unsafe class TextRenderer : IDisposable
             if (!warned)
             {
                 warned = true;
-                log.Warning($"font {FontPath} not found (install fonts-dejavu-core); using the built-in font");
+                log.Warning($"font {files.Regular} not found (install fonts-dejavu-core); using the built-in font");
             }
 
             font = Raylib.GetFontDefault();
         }
 
-        fonts[pixelSize] = font;
+        fonts[key] = font;
         return font;
-    }
-
-    private int ToCodepoints(ReadOnlySpan<char> text)
-    {
-        if (buffer.Length < text.Length)
-        {
-            buffer = new int[Math.Max(text.Length, buffer.Length * 2)];
-        }
-
-        var count = 0;
-        var rest = text;
-        while (!rest.IsEmpty)
-        {
-            if (Rune.DecodeFromUtf16(rest, out var rune, out var used) != System.Buffers.OperationStatus.Done)
-            {
-                rune = Rune.ReplacementChar;
-                used = 1;
-            }
-
-            buffer[count++] = rune.Value;
-            rest = rest[used..];
-        }
-
-        return count;
-    }
-
-    private static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c <= 126; c++)
-        {
-            list.Add(c);
-        }
-
-        for (var c = 160; c <= 255; c++)
-        {
-            list.Add(c);
-        }
-
-        // Marks that Spanish and catalogue texts use beyond Latin-1.
-        list.AddRange([0x152, 0x153, 0x160, 0x161, 0x178, 0x17D, 0x17E, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0xFFFD]);
-        return [.. list];
     }
 
     public void Dispose()
     {
+        var builtIn = Raylib.GetFontDefault().Texture.Id;
         foreach (var font in fonts.Values)
         {
-            if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            if (font.Texture.Id != builtIn)
             {
                 Raylib.UnloadFont(font);
             }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Zelvo.Platform.Desktop.Rendering.Canvases;
 using Zelvo.Platform.Rendering;
 using Camera = Zelvo.Platform.Rendering.Camera;
 
@@ -22,6 +23,9 @@ public sealed class WorldPass : IRenderPass
     private readonly Vector3[] positions = new Vector3[LitShader.MaxLights];
     private readonly Vector3[] pointColors = new Vector3[LitShader.MaxLights];
     private readonly float[] ranges = new float[LitShader.MaxLights];
+
+    /// <summary>Draws the world-space canvases each camera sees, after its meshes and sprites.</summary>
+    public CanvasPass? Canvases { get; set; }
 
     /// <summary>Cameras drawn in the last frame.</summary>
     public int CamerasDrawn { get; private set; }
@@ -86,6 +90,13 @@ public sealed class WorldPass : IRenderPass
 
         SetLights(context);
         DrawMeshes(context, camera, eye);
+        if (Canvases is not null)
+        {
+            Rlgl.DisableDepthMask();
+            Canvases.DrawWorldCanvases(context, camera, (x, y, width, height));
+            Rlgl.EnableDepthMask();
+        }
+
         DrawLines(context, camera, eye);
 
         Rlgl.DrawRenderBatchActive();
@@ -217,6 +228,16 @@ public sealed class WorldPass : IRenderPass
         var material = renderer.Material;
         SetMaterial(resources, material.Color, material.Texture, material.Shading == MaterialShading.Lit);
         var world = renderer.Transform.LocalToWorld;
+        if (renderer.Model is { } asset)
+        {
+            if (resources.Models.TryGet(asset, out var model))
+            {
+                DrawModel(resources, model, material, world);
+            }
+
+            return;
+        }
+
         if (renderer.Mesh == PrimitiveMesh.Capsule)
         {
             Raylib.DrawMesh(resources.Meshes.Cylinder, resources.Material, GpuSpace.Model(MeshLibrary.CapsuleBody, world));
@@ -231,13 +252,64 @@ public sealed class WorldPass : IRenderPass
         }
     }
 
+    /// <summary>A model's meshes with the renderer's material; a model's own base texture shows when the material has none.</summary>
+    private unsafe void DrawModel(GpuResources resources, Model model, Platform.Rendering.Material material, in Matrix4x4 world)
+    {
+        var transform = GpuSpace.Model(world);
+        var map = &resources.Material.Maps[(int)MaterialMapIndex.Albedo];
+        var chosen = map->Texture;
+        for (var i = 0; i < model.MeshCount; i++)
+        {
+            if (material.Texture is null && model.MaterialCount > 0)
+            {
+                var index = model.MeshMaterial is null ? 0 : Math.Clamp(model.MeshMaterial[i], 0, model.MaterialCount - 1);
+                var own = model.Materials[index].Maps[(int)MaterialMapIndex.Albedo].Texture;
+                map->Texture = own.Id != 0 ? own : resources.WhiteTexture;
+            }
+
+            Raylib.DrawMesh(model.Meshes[i], resources.Material, transform);
+            MeshesDrawn++;
+        }
+
+        map->Texture = chosen;
+    }
+
     private void DrawSprite(RenderContext context, SpriteRenderer sprite)
     {
         var resources = context.Resources;
-        SetMaterial(resources, sprite.Color, sprite.Sprite, lit: false);
-        var size = Matrix4x4.CreateScale(sprite.Size.X * (sprite.FlipX ? -1f : 1f), 1f, sprite.Size.Y * (sprite.FlipY ? -1f : 1f));
+        if (!resources.Textures.TryGet(sprite.Sprite, out var texture, out var uv))
+        {
+            texture = resources.WhiteTexture;
+        }
+
+        // The picture's pivot sits on the object; flips swap the texture's edges.
+        var pivot = sprite.Sprite is Assets.Sprite s ? s.Pivot : new Vector2(0.5f, 0.5f);
+        var size = sprite.Size;
+        var (u0, u1) = sprite.FlipX ? (uv.Z, uv.X) : (uv.X, uv.Z);
+        var (vTop, vBottom) = sprite.FlipY ? (uv.W, uv.Y) : (uv.Y, uv.W);
+        var world = sprite.Transform.LocalToWorld;
+        var left = -pivot.X * size.X;
+        var bottom = -pivot.Y * size.Y;
+        var a = GpuSpace.Point(Vector3.Transform(new Vector3(left, bottom, 0f), world));
+        var b = GpuSpace.Point(Vector3.Transform(new Vector3(left, bottom + size.Y, 0f), world));
+        var c = GpuSpace.Point(Vector3.Transform(new Vector3(left + size.X, bottom + size.Y, 0f), world));
+        var d = GpuSpace.Point(Vector3.Transform(new Vector3(left + size.X, bottom, 0f), world));
+        var color = GpuSpace.Color(sprite.Color);
         Rlgl.DisableBackfaceCulling();
-        Raylib.DrawMesh(resources.Meshes.Quad, resources.Material, GpuSpace.Model(size * MeshLibrary.QuadFit, sprite.Transform.LocalToWorld));
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u0, vBottom);
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(u0, vTop);
+        Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(u1, vTop);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(u1, vBottom);
+        Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
         MeshesDrawn++;
     }
@@ -246,7 +318,7 @@ public sealed class WorldPass : IRenderPass
     {
         var map = &resources.Material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = GpuSpace.Color(color);
-        map->Texture = resources.Textures.TryGet(texture, out var uploaded) ? uploaded : resources.WhiteTexture;
+        map->Texture = resources.Textures.TryGet(texture, out var uploaded, out _) ? uploaded : resources.WhiteTexture;
         resources.Shader.SetLit(lit);
     }
 

@@ -1,10 +1,12 @@
+using Zelvo.Platform.Rendering;
+
 namespace Zelvo.Platform.Assets;
 
 /// <summary>
 /// An image of 8-bit RGBA pixels held in memory. Rows run from the top of the image down: pixel (0, 0) is the
 /// top-left corner and <see cref="Pixels"/> starts with the top row, as image files store them.
 /// </summary>
-public sealed class Texture : Asset
+public sealed class Texture : Asset, IRgbaImage
 {
     /// <summary>Largest width or height accepted, decoded or created.</summary>
     public const int MaxSide = 16384;
@@ -66,6 +68,8 @@ public sealed class Texture : Asset
         p[i + 3] = ToByte(color.A);
         Version++;
     }
+
+    ReadOnlySpan<byte> IRgbaImage.Pixels => Pixels;
 
     /// <summary>A copy of all pixels, RGBA, top row first.</summary>
     public byte[] GetPixels() => Pixels.ToArray();

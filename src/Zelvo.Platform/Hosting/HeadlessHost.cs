@@ -16,7 +16,7 @@ public sealed class HeadlessHost
         Delta = 1f / framesPerSecond;
         Screen = Screen.Of(engine);
         Input = HostInput.Of(engine);
-        engine.AddProcessor(FramePhase.Input, new InputPump(Input));
+        engine.AddProcessorFirst(FramePhase.Input, new InputPump(Input));
     }
 
     /// <summary>The emulated screen (540 × 960 unless something registered another first).</summary>

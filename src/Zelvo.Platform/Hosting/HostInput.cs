@@ -9,6 +9,8 @@ public sealed class HostInput
 {
     private static readonly HostKey[] Keys = Enum.GetValues<HostKey>();
 
+    private InputTableFeed? feed;
+
     public HostInputFrame Frame { get; } = new();
 
     /// <summary>Synthetic input waiting for the next frame.</summary>
@@ -17,7 +19,10 @@ public sealed class HostInput
     /// <summary>Raised after the host filled <see cref="Frame"/>, once per frame.</summary>
     public event Action<HostInputFrame>? FrameFilled;
 
-    /// <summary>Moves pending synthetic events into the frame and clears them; the host calls this after its own polling.</summary>
+    /// <summary>
+    /// Moves pending synthetic events into the frame, clears them and hands the frame to the engine's input table;
+    /// the host calls this after its own polling, from a processor that runs first in the input phase.
+    /// </summary>
     public void MergePending()
     {
         foreach (var key in Keys)
@@ -45,6 +50,7 @@ public sealed class HostInput
         }
 
         Pending.BeginFrame();
+        feed?.Feed(Frame);
         FrameFilled?.Invoke(Frame);
     }
 
@@ -55,7 +61,7 @@ public sealed class HostInput
         var input = engine.Services.Find<HostInput>();
         if (input is null)
         {
-            input = new HostInput();
+            input = new HostInput { feed = new InputTableFeed(engine) };
             engine.Services.Set(input);
         }
 

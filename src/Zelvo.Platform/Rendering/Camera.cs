@@ -1,14 +1,18 @@
 using System.Numerics;
 using Zelvo.Platform.Binding;
+using Zelvo.Platform.Hosting;
 using Zelvo.Platform.Objects;
+using Zelvo.Platform.UI;
 
 namespace Zelvo.Platform.Rendering;
 
 /// <summary>
 /// Draws the objects of its culling layers as seen from its object (looking along +Z, Y up).
 /// Cameras draw in ascending <see cref="Depth"/>; equal depths keep the order in which they were enabled.
+/// It projects as the renderer draws: a vertical field of view over the viewport's aspect, so rays through screen
+/// points (world-space canvases, 3D picking) meet what is drawn there.
 /// </summary>
-public sealed class Camera : Behaviour
+public sealed class Camera : Behaviour, IViewCamera
 {
     [Bindable("clearFlags")]
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
@@ -59,6 +63,50 @@ public sealed class Camera : Behaviour
         var bottom = (int)MathF.Round(y0 * screenHeight);
         var top = (int)MathF.Round(y1 * screenHeight);
         return (left, screenHeight - top, Math.Max(0, right - left), Math.Max(0, top - bottom));
+    }
+
+    /// <summary>The viewport in pixels from the bottom left of the engine's screen.</summary>
+    private (float X, float Y, float Width, float Height) ScreenViewport()
+    {
+        var screen = Screen.Of(Engine);
+        var (x, top, width, height) = PixelViewport(screen.Width, screen.Height);
+        return (x, screen.Height - top - height, Math.Max(1, width), Math.Max(1, height));
+    }
+
+    /// <summary>Half extents of the view at distance 1 (perspective) or in world units (orthographic).</summary>
+    private Vector2 HalfExtents(float aspect)
+    {
+        var half = Orthographic ? OrthographicSize : MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * MathF.PI / 360f);
+        return new Vector2(half * aspect, half);
+    }
+
+    /// <summary>A ray from the camera through a screen point (pixels, origin lower-left).</summary>
+    public Ray ScreenPointToRay(Vector2 screenPoint)
+    {
+        var (x, y, width, height) = ScreenViewport();
+        var half = HalfExtents(width / height);
+        var nx = (((screenPoint.X - x) / width) * 2f) - 1f;
+        var ny = (((screenPoint.Y - y) / height) * 2f) - 1f;
+        var rotation = Transform.Rotation;
+        if (Orthographic)
+        {
+            var offset = Vector3.Transform(new Vector3(nx * half.X, ny * half.Y, 0f), rotation);
+            return new Ray(Transform.Position + offset + (Transform.Forward * NearClipPlane), Transform.Forward);
+        }
+
+        return new Ray(Transform.Position, Vector3.Transform(new Vector3(nx * half.X, ny * half.Y, 1f), rotation));
+    }
+
+    /// <summary>The screen point (pixels, origin lower-left) of a world position, with its depth in front of the camera as Z.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 worldPosition)
+    {
+        var (x, y, width, height) = ScreenViewport();
+        var half = HalfExtents(width / height);
+        var local = Vector3.Transform(worldPosition - Transform.Position, Quaternion.Inverse(Transform.Rotation));
+        var divide = Orthographic ? 1f : (MathF.Abs(local.Z) < 1e-6f ? 1e-6f : local.Z);
+        var nx = local.X / divide / half.X;
+        var ny = local.Y / divide / half.Y;
+        return new Vector3(x + ((nx + 1f) * 0.5f * width), y + ((ny + 1f) * 0.5f * height), local.Z);
     }
 
     protected override void OnEnabled() => RenderWorld.Of(Engine).Add(this);

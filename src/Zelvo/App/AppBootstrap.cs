@@ -58,6 +58,7 @@ public static class AppBootstrap
         SettingsAssets.Register(engine, Path.Combine(content, "settings"), overrides);
         StoredSettings.Register(engine, paths.StoredSettingsPath);
 
+        engine.Scenes.ContentAssets = new AppContentAssets(content);
         var scenes = Path.Combine(content, "scenes");
         engine.Scenes.AddBuiltInScene(StartScene, Path.Combine(scenes, StartScene + ".scene.json"));
         engine.Scenes.AddBuiltInScene(MenuScene, Path.Combine(scenes, MenuScene + ".scene.json"));

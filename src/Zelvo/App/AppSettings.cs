@@ -26,6 +26,9 @@ public class AppSettings : Asset
     public string lowIdentificator = "_low";
     public string analyticsController = "https://localhost/admin_db/app/php/analyticsController.php";
 
+    /// <summary>The code that opens the menu's master mode; empty keeps the master mode locked.</summary>
+    public string masterCode = string.Empty;
+
     /// <summary>Where the persistent data directory comes from; set by <see cref="Load"/>.</summary>
     public AppPaths? Paths { get; set; }
 

@@ -75,10 +75,6 @@ public static class CataloguePacker
                     validator.Validate(low, problems);
                 }
 
-                if (!entry.Zip)
-                {
-                    problems.Warning(folder, $"entry '{entry.Name}' has a reduced package that is not zipped; the app installs reduced packages only from a zip");
-                }
             }
             else if (Directory.Exists(lowFolder))
             {

@@ -1,3 +1,4 @@
+using Zelvo.Platform.Animation;
 using Zelvo.Platform.Assets;
 using Zelvo.Platform.Bundles;
 using Zelvo.Platform.Imaging;
@@ -38,9 +39,11 @@ public sealed class FileAssets(string sceneFile) : IAssetResolver
             {
                 asset = kind == BundleAssetKind.Sprite
                     ? Sprite.OfWholeTexture(ImageDecoder.DecodeFile(candidate), Path.GetFileNameWithoutExtension(path))
+                    : path.EndsWith(".controller.json", StringComparison.OrdinalIgnoreCase)
+                    ? AnimatorController.Parse(File.ReadAllText(candidate), candidate)
                     : new BinaryAsset(Path.GetFileNameWithoutExtension(path), BinaryAssetKind.Other, File.ReadAllBytes(candidate), path);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ImageDecodeException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ImageDecodeException or AnimationFormatException)
             {
                 error = $"asset '{path}' ({candidate}) couldn't be read: {e.Message}";
                 return null;

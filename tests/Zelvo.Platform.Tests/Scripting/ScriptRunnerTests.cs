@@ -42,7 +42,10 @@ public class ScriptRunnerTests
     [InlineData("expect-active Menu/Dialog true", "'Menu/Dialog' is not an object path (scene:/Root/Child)")]
     [InlineData("wait abc", "'abc' is not a number of seconds")]
     [InlineData("key Hyperdrive", "unknown key 'Hyperdrive'")]
-    [InlineData("tap scene:/Menu/Play", "'tap' is not available yet: it needs the UI layer")]
+    [InlineData("tap \"scene:/Menu/Play button\"", "scene:/Menu/Play button is neither on a canvas nor seen by a camera")]
+    [InlineData("tap scene:/Menu/Dialog", "scene:/Menu/Dialog is inactive, a user cannot touch it")]
+    [InlineData("drag \"scene:/Menu/Play button\" 10 x", "'10 x' is not a distance in pixels")]
+    [InlineData("expect-text \"scene:/Menu/Play button\" Play", "scene:/Menu/Play button has no text or input field")]
     [InlineData("qr https://example.org/x", "this run has no camera")]
     public void The_first_failing_line_ends_the_script_with_what_it_saw(string line, string expected)
     {

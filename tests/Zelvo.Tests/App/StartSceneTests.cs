@@ -74,7 +74,9 @@ public sealed class StartSceneTests : IDisposable
         Assert.All(reports, r => Assert.Equal(today, r.ReportedOn));
 
         var controller = host.Engine.FindFirst<AppController>()!;
-        Assert.True(controller.firstRun && controller.showMsg);
+        // The menu takes over the first start and the message to show.
+        Assert.True(host.RunUntil(() => !controller.showMsg, 5f, TimeSpan.FromMilliseconds(2)));
+        Assert.False(controller.firstRun);
         Assert.NotNull(controller.GetComponent<ZelvoARDataController>());
         Assert.Null(host.Engine.FindFirst<ZelvoARUpdater>());
         Assert.Equal([1, 2, 3], File.ReadAllBytes(local + "/msg"));

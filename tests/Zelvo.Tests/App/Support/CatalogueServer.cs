@@ -28,6 +28,9 @@ public sealed class CatalogueServer : IDisposable
 
     public FaultRules Faults => Server.Faults;
 
+    /// <summary>The content root the server serves.</summary>
+    public string Root => Path.Combine(folder, "root");
+
     /// <summary>Writes a served file, path relative to the content root ("ZelvoApp/ZelvoJson").</summary>
     public void Write(string relativePath, byte[] content)
     {
