@@ -138,6 +138,10 @@ public static class AppRunner
         engine.Services.Set(options);
         engine.Time.TargetFrameRate = options.FramesPerSecond;
         Screen.Of(engine, options.WindowWidth, options.WindowHeight);
+        if (!AppDevices.Register(engine, options, log))
+        {
+            return 1;
+        }
 
         ScriptRunner? script = null;
         if (options.ScriptFile is not null)

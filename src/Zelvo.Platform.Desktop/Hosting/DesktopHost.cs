@@ -75,7 +75,9 @@ public sealed class DesktopHost
         Engine.Services.Set<IScreenCapture>(capture);
         var input = new DesktopInput(HostInput.Of(Engine));
         var draw = new DrawProcessor(this, capture);
+        var drops = new FileDrops();
         Engine.AddProcessorFirst(FramePhase.Input, input);
+        Engine.AddProcessor(FramePhase.Input, drops);
         Engine.AddProcessor(FramePhase.Render, draw);
         Engine.Log.Info($"window {screen.Width}x{screen.Height} open");
 
@@ -114,6 +116,7 @@ public sealed class DesktopHost
         {
             screen.SizeRequested -= onRequest;
             Engine.RemoveProcessor(FramePhase.Input, input);
+            Engine.RemoveProcessor(FramePhase.Input, drops);
             Engine.RemoveProcessor(FramePhase.Render, draw);
             if (previousCapture is not null)
             {

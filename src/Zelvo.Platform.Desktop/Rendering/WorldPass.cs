@@ -60,6 +60,7 @@ public sealed class WorldPass : IRenderPass
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginScissorMode(x, y, width, height);
         Clear(camera, x, y, width, height);
+        CameraBackgroundDrawer.Draw(context, camera, x, y, width, height);
 
         Rlgl.Viewport(x, context.Height - y - height, width, height);
         Rlgl.MatrixMode(MatrixMode.Projection);

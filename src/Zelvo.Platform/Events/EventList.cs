@@ -112,8 +112,11 @@ public sealed class EventList : EventListBase
     }
 }
 
-/// <summary>An event list with one argument: text, 32-bit integer, 32-bit float, bool or a 2D vector.</summary>
-public sealed class EventList<T> : EventListBase
+/// <summary>
+/// An event list with one argument: text, 32-bit integer, 32-bit float, bool or a 2D vector. Components may name
+/// their own list types by deriving from it (with a public parameterless constructor).
+/// </summary>
+public class EventList<T> : EventListBase
 {
     private readonly List<Action<T>> listeners = [];
 

@@ -24,7 +24,9 @@ public static partial class ScriptCommands
         ["drag"] = new("PATH DX DY [SECONDS]", 3, 4, Drag),
         ["type"] = new("PATH TEXT", 2, 2, Type),
         ["expect-text"] = new("PATH TEXT", 2, 2, ExpectText),
-        ["qr"] = new("TEXT", 1, 1, NotYet("the camera and QR scanner")),
+        ["qr"] = new("TEXT", 1, 1, ShowQr),
+        ["camera-world"] = new("FILE", 1, 1, CameraWorld),
+        ["camera-look"] = new("X Y Z YAW PITCH", 5, 5, CameraLook),
     };
 
     public static IEnumerable<string> Names => Kinds.Keys;

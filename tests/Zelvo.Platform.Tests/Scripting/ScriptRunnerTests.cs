@@ -46,7 +46,7 @@ public class ScriptRunnerTests
     [InlineData("tap scene:/Menu/Dialog", "scene:/Menu/Dialog is inactive, a user cannot touch it")]
     [InlineData("drag \"scene:/Menu/Play button\" 10 x", "'10 x' is not a distance in pixels")]
     [InlineData("expect-text \"scene:/Menu/Play button\" Play", "scene:/Menu/Play button has no text or input field")]
-    [InlineData("qr https://example.org/x", "'qr' is not available yet: it needs the camera")]
+    [InlineData("qr https://example.org/x", "this run has no camera")]
     public void The_first_failing_line_ends_the_script_with_what_it_saw(string line, string expected)
     {
         var (test, host, runner) = Start($"wait 0.1\n{line}\nwait 5\n");
