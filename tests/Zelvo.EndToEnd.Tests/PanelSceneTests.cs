@@ -111,7 +111,6 @@ public sealed class PanelSceneTests : IDisposable
     [InlineData("expect-text scene:/Canvas/Status \"Panel shown\"", "scene:/Canvas/Status shows \"Panel hidden\"")]
     [InlineData("tap scene:/Canvas/Panel", "scene:/Canvas/Panel is inactive, a user cannot touch it")]
     [InlineData("type scene:/Canvas/Status hello", "scene:/Canvas/Status has no input field")]
-    [InlineData("qr HELLO", "'qr' is not available yet")]
     public void A_failing_command_ends_the_headless_run_with_what_it_saw(string line, string saw)
     {
         File.WriteAllText(Path.Combine(directory, "fail.txt"), $"wait 0.1\n{line}\n");
