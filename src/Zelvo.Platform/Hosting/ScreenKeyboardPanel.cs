@@ -17,7 +17,7 @@ public sealed class ScreenKeyboardPanel
 {
     private static readonly HostKey[] RoutedKeys = [HostKey.Backspace, HostKey.Enter, HostKey.Escape, HostKey.Back];
 
-    private readonly Screen screen;
+    private readonly Engine engine;
     private readonly bool[] swallowed = new bool[RoutedKeys.Length];
     private ScreenKey[] keys = [];
     private int laidOutWidth;
@@ -27,8 +27,8 @@ public sealed class ScreenKeyboardPanel
 
     private ScreenKeyboardPanel(Engine engine)
     {
+        this.engine = engine;
         Keyboard = ScreenKeyboard.Of(engine);
-        screen = Screen.Of(engine);
     }
 
     /// <summary>The panel of the engine, created on first use.</summary>
@@ -228,6 +228,8 @@ public sealed class ScreenKeyboardPanel
 
     private void Layout()
     {
+        // Looked up here, not at creation: the host registers the screen with its size first.
+        var screen = Screen.Of(engine);
         var numeric = Keyboard.Options.Layout is KeyboardLayout.NumberPad or KeyboardLayout.PhonePad;
         if (screen.Width == laidOutWidth && screen.Height == laidOutHeight && numeric == laidOutNumeric && keys.Length > 0)
         {
