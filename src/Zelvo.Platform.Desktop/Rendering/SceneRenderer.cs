@@ -47,6 +47,7 @@ public sealed class SceneRenderer : IDisposable
         context.Height = height;
         Resources.Textures.Sweep();
         Resources.Models.Sweep();
+        Resources.Text.Sweep();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         for (var i = 0; i < Passes.Count; i++)
         {

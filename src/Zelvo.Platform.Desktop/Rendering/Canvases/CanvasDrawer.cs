@@ -403,7 +403,7 @@ internal sealed class CanvasDrawer
 
             var pixelSize = Math.Max(1, (int)MathF.Round(run.Size * unitPixels));
             var start = origin + (right * run.Position.X) + (up * run.Position.Y);
-            context.Text.DrawLine(run.Text, run.Style, run.Size, pixelSize, start, right, up, color);
+            context.Text.DrawLine(text.Font, run.Text, run.Style, run.Size, pixelSize, start, right, up, color);
         }
     }
 
