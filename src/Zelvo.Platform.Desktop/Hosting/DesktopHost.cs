@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using Zelvo.Platform.Desktop.Input;
 using Zelvo.Platform.Desktop.Rendering;
@@ -59,6 +60,7 @@ public sealed class DesktopHost
 
         var frameRate = ApplyFrameRate(-2);
         screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        screen.Dpi = DpiOf(Raylib.GetWindowScaleDPI());
         Action<int, int> onRequest = (w, h) => requestedSize = (w, h);
         screen.SizeRequested += onRequest;
 
@@ -131,6 +133,13 @@ public sealed class DesktopHost
         return frames;
     }
 
+    /// <summary>Dots per inch of a monitor from its content scale (1 at 96 dpi); 96 when the system reports no usable scale.</summary>
+    internal static float DpiOf(Vector2 scale)
+    {
+        var factor = MathF.Max(scale.X, scale.Y);
+        return float.IsFinite(factor) && factor > 0f && factor <= 16f ? factor * 96f : 96f;
+    }
+
     private int ApplyFrameRate(int current)
     {
         var wanted = Engine.Time.TargetFrameRate > 0 ? Engine.Time.TargetFrameRate : options.DefaultFrameRate;
@@ -153,6 +162,9 @@ public sealed class DesktopHost
         else if (Raylib.IsWindowResized())
         {
             screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+            // A window dragged to another monitor resizes when that monitor's scale differs.
+            screen.Dpi = DpiOf(Raylib.GetWindowScaleDPI());
         }
     }
 

@@ -21,7 +21,8 @@ public sealed class SceneRenderer : IDisposable
         Canvases = new CanvasPass();
         World = new WorldPass { Canvases = Canvases };
         Overlays = new OverlayPass();
-        Passes = [World, Canvases, Overlays];
+        Keyboard = new ScreenKeyboardPass();
+        Passes = [World, Canvases, Overlays, Keyboard];
     }
 
     public GpuResources Resources { get; }
@@ -33,7 +34,10 @@ public sealed class SceneRenderer : IDisposable
 
     public OverlayPass Overlays { get; }
 
-    /// <summary>The passes, drawn in list order: the world first, then screen-space canvases, overlays last.</summary>
+    /// <summary>The on-screen keyboard, over everything while it is open.</summary>
+    public ScreenKeyboardPass Keyboard { get; }
+
+    /// <summary>The passes, drawn in list order: the world first, then screen-space canvases, the overlays, the on-screen keyboard last.</summary>
     public List<IRenderPass> Passes { get; }
 
     /// <summary>Draws into the bound target of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
@@ -43,6 +47,7 @@ public sealed class SceneRenderer : IDisposable
         context.Height = height;
         Resources.Textures.Sweep();
         Resources.Models.Sweep();
+        Resources.Text.Sweep();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         for (var i = 0; i < Passes.Count; i++)
         {

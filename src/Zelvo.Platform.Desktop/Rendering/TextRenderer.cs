@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Zelvo.Platform.Assets;
 using Zelvo.Platform.Logging;
 using Zelvo.Platform.UI;
 using RColor = Raylib_cs.Color;
@@ -10,7 +11,9 @@ namespace Zelvo.Platform.Desktop.Rendering;
 /// Draws text with a TrueType family (regular, bold, italic, bold italic) rasterised at the exact pixel size a
 /// label covers on screen (one atlas per face and size, kept), so text stays sharp at every scale. Glyphs advance
 /// by the same metrics layout measured with. Covers Latin-1 (Spanish included) and common typographic marks.
-/// Draws from spans without allocating.
+/// A label may name a font file from a bundle: its atlases are made from the file's bytes at the sizes needed,
+/// kept per asset and size, and freed once the asset is unloaded; a bad file is logged and the default family
+/// draws instead. Draws from spans without allocating.
 /// </summary>
 public sealed unsafe class TextRenderer : IDisposable
 {
@@ -21,6 +24,8 @@ public sealed unsafe class TextRenderer : IDisposable
     private const float FaceHeightRatio = 1.164f;
 
     private readonly Dictionary<int, Font> fonts = [];
+    private readonly Dictionary<Asset, Dictionary<int, Font>> assetFonts = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Asset> unloaded = [];
     private readonly FontFiles files;
     private readonly Log log;
     private bool warned;
@@ -74,14 +79,28 @@ public sealed unsafe class TextRenderer : IDisposable
     /// of the line box, <paramref name="right"/> and <paramref name="up"/> one unit of text space along and across the
     /// line. <paramref name="size"/> is in text units; <paramref name="pixelSize"/> the size it covers on screen.
     /// </summary>
-    public void DrawLine(ReadOnlySpan<char> text, FontStyle style, float size, int pixelSize, Vector2 origin, Vector2 right, Vector2 up, RColor color)
+    public void DrawLine(ReadOnlySpan<char> text, FontStyle style, float size, int pixelSize, Vector2 origin, Vector2 right, Vector2 up, RColor color) =>
+        DrawLine(null, text, style, size, pixelSize, origin, right, up, color);
+
+    /// <summary>As the other overload, in <paramref name="fontAsset"/> (a font file from a bundle) when it is usable.</summary>
+    public void DrawLine(Asset? fontAsset, ReadOnlySpan<char> text, FontStyle style, float size, int pixelSize, Vector2 origin, Vector2 right, Vector2 up, RColor color)
     {
         if (text.IsEmpty || size <= 0f)
         {
             return;
         }
 
-        var font = FontAt(style, pixelSize);
+        if (fontAsset is not null && Metrics?.IsUsable(fontAsset) != true)
+        {
+            fontAsset = null;
+        }
+
+        var font = fontAsset is null ? FontAt(style, pixelSize) : AssetFontAt(fontAsset, pixelSize) ?? FontAt(style, pixelSize);
+        if (font.Texture.Id == 0)
+        {
+            return;
+        }
+
         var isDefault = !files.Exists;
         var k = size / font.BaseSize;
         var pad = font.GlyphPadding;
@@ -126,7 +145,7 @@ public sealed unsafe class TextRenderer : IDisposable
             }
 
             pen += Metrics is not null && !isDefault
-                ? Metrics.Advance(style, index) * size
+                ? Metrics.Advance(fontAsset, style, index) * size
                 : (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * k;
         }
 
@@ -164,8 +183,114 @@ public sealed unsafe class TextRenderer : IDisposable
         return font;
     }
 
+    /// <summary>Frees the atlases of fonts whose asset was unloaded; once a frame, before drawing.</summary>
+    public void Sweep()
+    {
+        Metrics?.Sweep();
+        if (assetFonts.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var asset in assetFonts.Keys)
+        {
+            if (asset.IsUnloaded)
+            {
+                unloaded.Add(asset);
+            }
+        }
+
+        foreach (var asset in unloaded)
+        {
+            foreach (var font in assetFonts[asset].Values)
+            {
+                if (font.Texture.Id != 0)
+                {
+                    Raylib.UnloadFont(font);
+                }
+            }
+
+            assetFonts.Remove(asset);
+        }
+
+        unloaded.Clear();
+    }
+
+    /// <summary>Atlases made from bundle fonts and not freed yet.</summary>
+    internal int BundleAtlasCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var sizes in assetFonts.Values)
+            {
+                foreach (var font in sizes.Values)
+                {
+                    count += font.Texture.Id != 0 ? 1 : 0;
+                }
+            }
+
+            return count;
+        }
+    }
+
+    /// <summary>The atlas of a usable bundle font at a size, made on first use; null when raylib cannot make one.</summary>
+    private Font? AssetFontAt(Asset asset, int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 4, 256);
+        if (!assetFonts.TryGetValue(asset, out var sizes))
+        {
+            sizes = [];
+            assetFonts[asset] = sizes;
+        }
+
+        if (sizes.TryGetValue(pixelSize, out var font))
+        {
+            return font.Texture.Id == 0 ? null : font;
+        }
+
+        var binary = (BinaryAsset)asset;
+        var codepoints = Glyphs.Codepoints;
+        var bytes = binary.Bytes.Span;
+        var type = Path.GetExtension(binary.FileName).Equals(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf"u8 : ".ttf"u8;
+        Span<byte> fileType = stackalloc byte[5];
+        type.CopyTo(fileType);
+        fixed (byte* data = bytes)
+        fixed (byte* kind = fileType)
+        fixed (int* points = codepoints)
+        {
+            font = Raylib.LoadFontFromMemory((sbyte*)kind, data, bytes.Length, pixelSize, points, codepoints.Length);
+        }
+
+        // Raylib answers a font it cannot read with its built-in one, which is not ours to free.
+        if (font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.GlyphCount != codepoints.Length)
+        {
+            log.Error($"font {binary.FileName}: raylib could not make its glyphs at {pixelSize} px; the default font is used");
+            font = default;
+        }
+        else
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
+
+        sizes[pixelSize] = font;
+        return font.Texture.Id == 0 ? null : font;
+    }
+
     public void Dispose()
     {
+        foreach (var sizes in assetFonts.Values)
+        {
+            foreach (var font in sizes.Values)
+            {
+                if (font.Texture.Id != 0)
+                {
+                    Raylib.UnloadFont(font);
+                }
+            }
+        }
+
+        assetFonts.Clear();
         var builtIn = Raylib.GetFontDefault().Texture.Id;
         foreach (var font in fonts.Values)
         {

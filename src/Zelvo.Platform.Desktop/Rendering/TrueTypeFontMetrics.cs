@@ -8,6 +8,8 @@ namespace Zelvo.Platform.Desktop.Rendering;
 /// <summary>
 /// Text metrics read from the TrueType files the renderer draws with, so layout measures what is drawn: glyph
 /// advances of each face at a large reference size, scaled linearly. Needs no window. A line is 1.2 × the size.
+/// A label whose font is a font file from a bundle is measured with that font (one face for every style), once its
+/// bytes pass <see cref="FontBytes.Check"/>; a bad or unloaded one is measured with the default family.
 /// </summary>
 public sealed unsafe class TrueTypeFontMetrics : IFontMetrics
 {
@@ -17,6 +19,8 @@ public sealed unsafe class TrueTypeFontMetrics : IFontMetrics
     private const int ReferenceSize = 128;
 
     private readonly float[][] advances = new float[4][];
+    private readonly Dictionary<Asset, float[]?> assetAdvances = new(ReferenceEqualityComparer.Instance);
+    private Log log = null!;
 
     private TrueTypeFontMetrics()
     {
@@ -36,7 +40,7 @@ public sealed unsafe class TrueTypeFontMetrics : IFontMetrics
             return null;
         }
 
-        var metrics = new TrueTypeFontMetrics();
+        var metrics = new TrueTypeFontMetrics { log = log };
         for (var style = 0; style < 4; style++)
         {
             var path = files.Of((FontStyle)style);
@@ -65,6 +69,17 @@ public sealed unsafe class TrueTypeFontMetrics : IFontMetrics
             return null;
         }
 
+        var advances = ReadAdvances(bytes);
+        if (advances is null)
+        {
+            log.Error($"font {path} is not a TrueType font raylib can read");
+        }
+
+        return advances;
+    }
+
+    private static float[]? ReadAdvances(ReadOnlySpan<byte> bytes)
+    {
         var codepoints = Glyphs.Codepoints;
         GlyphInfo* glyphs;
         fixed (byte* data = bytes)
@@ -75,7 +90,6 @@ public sealed unsafe class TrueTypeFontMetrics : IFontMetrics
 
         if (glyphs == null)
         {
-            log.Error($"font {path} is not a TrueType font raylib can read");
             return null;
         }
 
@@ -92,9 +106,75 @@ public sealed unsafe class TrueTypeFontMetrics : IFontMetrics
     /// <summary>The advance of a glyph (index into <see cref="Glyphs.Codepoints"/>) at size 1.</summary>
     internal float Advance(FontStyle style, int glyph) => advances[(int)style & 3][glyph];
 
+    /// <summary>The advance of a glyph at size 1 in the label's font (the default family when it has none usable).</summary>
+    internal float Advance(Asset? font, FontStyle style, int glyph) => AdvancesOf(font, style)[glyph];
+
+    /// <summary>
+    /// True when <paramref name="font"/> is a usable font file from a bundle; the first look at a bad one logs what is
+    /// wrong with it. Unloaded fonts are forgotten.
+    /// </summary>
+    internal bool IsUsable(Asset? font) => font is not null && AssetAdvances(font) is not null;
+
+    /// <summary>Forgets fonts whose asset was unloaded.</summary>
+    internal void Sweep()
+    {
+        if (assetAdvances.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var asset in assetAdvances.Keys)
+        {
+            if (asset.IsUnloaded)
+            {
+                assetAdvances.Remove(asset);
+            }
+        }
+    }
+
+    private float[] AdvancesOf(Asset? font, FontStyle style) =>
+        (font is null ? null : AssetAdvances(font)) ?? advances[(int)style & 3];
+
+    private float[]? AssetAdvances(Asset font)
+    {
+        if (font.IsUnloaded)
+        {
+            assetAdvances.Remove(font);
+            return null;
+        }
+
+        if (assetAdvances.TryGetValue(font, out var known))
+        {
+            return known;
+        }
+
+        known = LoadAsset(font);
+        assetAdvances[font] = known;
+        return known;
+    }
+
+    private float[]? LoadAsset(Asset font)
+    {
+        if (font is not BinaryAsset { Kind: BinaryAssetKind.Font } binary)
+        {
+            log.Error($"font {font.Name}: not a font file (a .ttf or .otf entry); the default font is used");
+            return null;
+        }
+
+        var bytes = binary.Bytes.Span;
+        var problem = FontBytes.Check(bytes);
+        var loaded = problem is null ? ReadAdvances(bytes) : null;
+        if (loaded is null)
+        {
+            log.Error($"font {binary.FileName}: {problem ?? "raylib could not read it"}; the default font is used");
+        }
+
+        return loaded;
+    }
+
     public float MeasureWidth(Asset? font, ReadOnlySpan<char> text, float size, FontStyle style)
     {
-        var table = advances[(int)style & 3];
+        var table = AdvancesOf(font, style);
         var width = 0f;
         var i = 0;
         while (i < text.Length)

@@ -10,6 +10,7 @@ public sealed class HostInput
     private static readonly HostKey[] Keys = Enum.GetValues<HostKey>();
 
     private InputTableFeed? feed;
+    private ScreenKeyboardPanel? keyboardPanel;
 
     public HostInputFrame Frame { get; } = new();
 
@@ -20,7 +21,8 @@ public sealed class HostInput
     public event Action<HostInputFrame>? FrameFilled;
 
     /// <summary>
-    /// Moves pending synthetic events into the frame, clears them and hands the frame to the engine's input table;
+    /// Moves pending synthetic events into the frame, clears them, lets the on-screen keyboard take what is meant for
+    /// it while it is open (typed text, backspace, return, escape, presses on its panel) and hands the rest to the engine's input table;
     /// the host calls this after its own polling, from a processor that runs first in the input phase.
     /// </summary>
     public void MergePending()
@@ -50,6 +52,7 @@ public sealed class HostInput
         }
 
         Pending.BeginFrame();
+        keyboardPanel?.Route(Frame);
         feed?.Feed(Frame);
         FrameFilled?.Invoke(Frame);
     }
@@ -61,7 +64,7 @@ public sealed class HostInput
         var input = engine.Services.Find<HostInput>();
         if (input is null)
         {
-            input = new HostInput { feed = new InputTableFeed(engine) };
+            input = new HostInput { feed = new InputTableFeed(engine), keyboardPanel = ScreenKeyboardPanel.Of(engine) };
             engine.Services.Set(input);
         }
 

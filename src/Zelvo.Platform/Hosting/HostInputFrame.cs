@@ -76,6 +76,22 @@ public sealed class HostInputFrame
         released[(int)key] = true;
     }
 
+    /// <summary>Takes a key's press and release out of this frame (something above the app handled them); it stays held.</summary>
+    public void Consume(HostKey key)
+    {
+        pressed[(int)key] = false;
+        released[(int)key] = false;
+    }
+
+    /// <summary>Takes a touch out of this frame, keeping the order of the others.</summary>
+    public void RemoveTouchAt(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, TouchCount);
+        Array.Copy(touches, index + 1, touches, index, TouchCount - index - 1);
+        TouchCount--;
+    }
+
     public void AddTouch(HostTouch touch)
     {
         if (TouchCount < MaxTouches)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Zelvo.Platform.Hosting;
+using Zelvo.Platform.Input;
 using Zelvo.Platform.UI;
 
 namespace Zelvo.Platform.Scripting;
@@ -39,36 +40,66 @@ public static partial class ScriptCommands
     {
         var path = command.Arguments[0];
         var point = ScriptTargets.Centre(context.Engine, path, out var found, out var error);
-        if (point is not { } p)
+        var keyboard = ScreenKeyboard.Of(context.Engine);
+        var field = found?.GetComponent<InputField>();
+        if (field is null && found is not null && keyboard.Visible)
+        {
+            // The on-screen keyboard a behaviour opened takes the text, as a user would type it there.
+            return TypeText(context, command.Arguments[1]);
+        }
+
+        if (found is not null && field is null)
+        {
+            return Failed($"{path} has no input field (and the on-screen keyboard is not open)");
+        }
+
+        if (point is not { } p || field is null)
         {
             return Failed(error!);
         }
 
-        if (found!.GetComponent<InputField>() is not { } field)
+        // An edit under way goes on: the open keyboard may cover the field, so it is not tapped again.
+        if (field.IsFocused)
         {
-            return Failed($"{path} has no input field");
+            return TypeText(context, command.Arguments[1]);
         }
 
         var tap = ScriptTouches.Tap(context, p);
+        ScriptStep? typing = null;
+        return delta =>
+        {
+            if (typing is not null)
+            {
+                return typing(delta);
+            }
+
+            var tapped = tap(delta);
+            if (!tapped.Finished)
+            {
+                return ScriptStepResult.Running;
+            }
+
+            if (!field.IsFocused)
+            {
+                var selected = UISystem.Of(context.Engine).Selected;
+                return ScriptStepResult.Fail($"tapping {path} did not focus its input field (the tap reached {selected?.Name ?? "nothing that takes text"})");
+            }
+
+            typing = TypeText(context, command.Arguments[1]);
+            return typing(delta);
+        };
+    }
+
+    /// <summary>Hands the text to the next input frame, as typed, and waits until the field or keyboard took it.</summary>
+    private static ScriptStep TypeText(ScriptContext context, string text)
+    {
         var typed = false;
         var framesAfter = 0;
-        return delta =>
+        return _ =>
         {
             if (!typed)
             {
-                var tapped = tap(delta);
-                if (!tapped.Finished)
-                {
-                    return ScriptStepResult.Running;
-                }
-
-                if (!field.IsFocused)
-                {
-                    var selected = UISystem.Of(context.Engine).Selected;
-                    return ScriptStepResult.Fail($"tapping {path} did not focus its input field (the tap reached {selected?.Name ?? "nothing that takes text"})");
-                }
-
-                context.Input.Pending.TypedText.Append(command.Arguments[1]);
+                context.Input.Pending.TypedText.Append(text);
                 typed = true;
                 return ScriptStepResult.Running;
             }

@@ -30,6 +30,17 @@ internal sealed class CanvasDrawer
     private bool scissored;
     private Rect currentClip;
     private float pixelsPerUnit;
+    private readonly Rect[] selection = new Rect[32];
+    private InputField? blinkField;
+    private int blinkCaret = -1;
+    private string? blinkText;
+    private float blinkSince;
+
+    /// <summary>The input field being edited, whose label gets a caret and its selection; set each frame by the pass.</summary>
+    public InputField? FocusedField { get; set; }
+
+    /// <summary>True when a caret was drawn since the pass last cleared it (it blinks).</summary>
+    public bool CaretDrawn { get; set; }
 
     /// <summary>Graphics drawn in the last call.</summary>
     public int GraphicsDrawn { get; private set; }
@@ -97,6 +108,11 @@ internal sealed class CanvasDrawer
                     break;
                 case RawImage raw:
                     DrawRawImage(raw);
+                    break;
+                case Text text when FocusedField is { } field && ReferenceEquals(field.TextComponent, text):
+                    DrawSelection(text, field);
+                    DrawText(text);
+                    DrawCaret(text, field);
                     break;
                 case Text text:
                     DrawText(text);
@@ -387,8 +403,76 @@ internal sealed class CanvasDrawer
 
             var pixelSize = Math.Max(1, (int)MathF.Round(run.Size * unitPixels));
             var start = origin + (right * run.Position.X) + (up * run.Position.Y);
-            context.Text.DrawLine(run.Text, run.Style, run.Size, pixelSize, start, right, up, color);
+            context.Text.DrawLine(text.Font, run.Text, run.Style, run.Size, pixelSize, start, right, up, color);
         }
+    }
+
+    private void DrawSelection(Text label, InputField field)
+    {
+        if (!field.HasSelection)
+        {
+            return;
+        }
+
+        var count = TextCaret.Selection(label, field.SelectionStart, field.SelectionEnd, selection);
+        var color = GpuSpace.Color(new Color(0.66f, 0.81f, 1f, 0.75f * label.GroupAlpha));
+        for (var i = 0; i < count; i++)
+        {
+            FillLabelRect(label, selection[i], color);
+        }
+    }
+
+    private void DrawCaret(Text label, InputField field)
+    {
+        var now = context.Engine.Time.UnscaledTime;
+        var text = field.Value;
+        if (!ReferenceEquals(field, blinkField) || field.CaretPosition != blinkCaret || !ReferenceEquals(text, blinkText))
+        {
+            // Moving or typing shows the caret at once.
+            blinkField = field;
+            blinkCaret = field.CaretPosition;
+            blinkText = text;
+            blinkSince = now;
+        }
+
+        if (field.HasSelection || !CaretBlink.IsOn(now - blinkSince))
+        {
+            return;
+        }
+
+        var (bottom, height) = TextCaret.At(label, field.CaretPosition);
+        var toCanvas = label.Transform.LocalToWorld * canvasWorldToLocal;
+        var unitPixels = new Vector2(toCanvas.M11, toCanvas.M12).Length() * pixelsPerUnit;
+        var width = unitPixels > 0f ? MathF.Max(1f, MathF.Round(label.FontSize * unitPixels / 16f)) / unitPixels : 1f;
+        var c = label.Color;
+        FillLabelRect(label, new Rect(bottom.X - (width * 0.5f), bottom.Y, width, height), GpuSpace.Color(new Color(c.R, c.G, c.B, c.A * label.GroupAlpha)));
+        CaretDrawn = true;
+    }
+
+    /// <summary>Fills a rectangle given in a label's own units.</summary>
+    private void FillLabelRect(Text label, Rect rect, RColor color)
+    {
+        var toCanvas = label.Transform.LocalToWorld * canvasWorldToLocal;
+        var origin = new Vector2(toCanvas.M41, toCanvas.M42);
+        var right = new Vector2(toCanvas.M11, toCanvas.M12);
+        var up = new Vector2(toCanvas.M21, toCanvas.M22);
+        var a = origin + (right * rect.X) + (up * rect.Y);
+        var b = origin + (right * rect.XMax) + (up * rect.Y);
+        var d = origin + (right * rect.X) + (up * rect.YMax);
+        var e = origin + (right * rect.XMax) + (up * rect.YMax);
+        Rlgl.SetTexture(context.Resources.WhiteTexture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(a.X, a.Y, 0f);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex3f(d.X, d.Y, 0f);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(e.X, e.Y, 0f);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex3f(b.X, b.Y, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 
     /// <summary>A part of a quad in canvas space: (s, t) in 0..1 across the part, mapped to positions and texture coordinates.</summary>

@@ -16,6 +16,9 @@ public sealed class CanvasPass : IRenderPass
     /// <summary>Graphics of screen-space canvases drawn in the last frame.</summary>
     public int GraphicsDrawn { get; private set; }
 
+    /// <summary>True when the caret of the focused input field was drawn in the last frame (it blinks).</summary>
+    public bool CaretDrawn { get; private set; }
+
     public void Draw(RenderContext context)
     {
         CanvasesDrawn = 0;
@@ -24,6 +27,8 @@ public sealed class CanvasPass : IRenderPass
         {
             return;
         }
+
+        Focus(ui);
 
         // The system keeps canvases in hit-test order, topmost first; drawing goes the other way.
         var canvases = ui.Canvases;
@@ -39,7 +44,14 @@ public sealed class CanvasPass : IRenderPass
             CanvasesDrawn++;
             GraphicsDrawn += drawer.GraphicsDrawn;
         }
+
+        // World-space canvases drew before this pass, in the same frame.
+        CaretDrawn = drawer.CaretDrawn;
+        drawer.CaretDrawn = false;
     }
+
+    private void Focus(UISystem ui) =>
+        drawer.FocusedField = ui.Selected is { IsDestroyed: false } selected && selected.GetComponent<InputField>() is { IsFocused: true } field ? field : null;
 
     /// <summary>Draws the world-space canvases a camera sees; called by the world pass with the camera's matrices current.</summary>
     internal void DrawWorldCanvases(RenderContext context, Platform.Rendering.Camera camera, (int X, int Y, int Width, int Height) viewport)
@@ -49,6 +61,7 @@ public sealed class CanvasPass : IRenderPass
             return;
         }
 
+        Focus(ui);
         var canvases = ui.Canvases;
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
