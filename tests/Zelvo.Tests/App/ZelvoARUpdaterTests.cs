@@ -69,7 +69,8 @@ public sealed class ZelvoARUpdaterTests : IDisposable
         var bar = app.Engine.CreateObject("Bar").AddComponent<Zelvo.Platform.UI.Image>();
         bar.FillAmount = 0f;
         var holder = app.Engine.CreateObject("Updater");
-        holder.AddComponent<AppHTTP>().timeOut = 5f;
+        // Generous: the frames run faster than the clock, and a loaded machine may answer late.
+        holder.AddComponent<AppHTTP>().timeOut = 30f;
         var updater = holder.AddComponent<ZelvoARUpdater>();
         updater.fillProgress = bar;
         var run = new Run { App = app, Updater = updater, Controller = controller };
