@@ -19,8 +19,11 @@ public static class Program
             case "camera":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest.Contains("--filter") ? rest : ["--filter", "*CameraBenchmarks*", .. rest]);
                 break;
+            case "fuzz":
+                Environment.ExitCode = Reliability.FuzzCampaign.Run(rest);
+                break;
             default:
-                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, camera)");
+                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, camera, fuzz, load, download)");
                 Environment.ExitCode = 2;
                 break;
         }
