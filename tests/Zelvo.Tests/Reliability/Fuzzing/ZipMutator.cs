@@ -193,7 +193,8 @@ public static class ZipMutator
         }
 
         var index = random.Next(entries.Count);
-        var hostile = HostileTexts.All[random.Next(HostileTexts.All.Count)];
+        // The zip writer refuses an empty name; "/" is the nearest it takes.
+        var hostile = HostileTexts.All[random.Next(HostileTexts.All.Count)] is { Length: > 0 } text ? text : "/";
         entries[index] = (random.Next(3) == 0 ? hostile + "/" + entries[index].Name : hostile, entries[index].Content);
         if (random.Next(3) == 0)
         {
