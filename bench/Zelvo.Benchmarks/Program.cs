@@ -19,6 +19,12 @@ public static class Program
             case "camera":
                 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(rest.Contains("--filter") ? rest : ["--filter", "*CameraBenchmarks*", .. rest]);
                 break;
+            case "load":
+                Environment.ExitCode = Reliability.LoadCampaign.RunAsync(rest).GetAwaiter().GetResult();
+                break;
+            case "download":
+                Environment.ExitCode = Reliability.DownloadBenchmark.RunAsync(rest).GetAwaiter().GetResult();
+                break;
             case "fuzz":
                 Environment.ExitCode = Reliability.FuzzCampaign.Run(rest);
                 break;
