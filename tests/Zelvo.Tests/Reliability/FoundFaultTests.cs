@@ -1,5 +1,7 @@
 using Zelvo.Platform.Animation;
+using System.Buffers.Binary;
 using Zelvo.Platform.Barcode;
+using Zelvo.Platform.Imaging;
 using Zelvo.Tests.Reliability.Fuzzing;
 
 namespace Zelvo.Tests.Reliability;
@@ -37,5 +39,19 @@ public sealed class FoundFaultTests
 
             Assert.Equal(text, found?.Text);
         }
+    }
+
+    [Fact]
+    public void A_tiny_png_announcing_a_huge_chunk_is_refused_before_the_decoder_reserves_it()
+    {
+        var png = FuzzSamples.Png(4, 4);
+        var idat = png.AsSpan().IndexOf("IDAT"u8) - 4;
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(idat), 353_703_189);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+
+        var error = Assert.Throws<ImageDecodeException>(() => ImageDecoder.Decode(png, "icon", "images/icon.png"));
+
+        Assert.Equal($"images/icon.png: the PNG picture is damaged (the chunk at byte {idat} announces 353703189 bytes, past the end of the file)", error.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 16 << 20);
     }
 }
