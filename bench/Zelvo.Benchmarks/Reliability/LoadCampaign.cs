@@ -18,7 +18,7 @@ public static class LoadCampaign
         var clients = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 64;
         var failed = false;
         failed |= await RunOnceAsync("sqlite", null, seconds / 2, clients);
-        await using var cluster = new PostgresCluster();
+        var cluster = new PostgresCluster();
         await cluster.InitializeAsync();
         try
         {
