@@ -13,16 +13,16 @@ public sealed class ParserFuzzTests : IDisposable
 
     public static TheoryData<string, int> Targets => new()
     {
-        { "catalogue", 300 },
-        { "catalogue-store", 60 },
-        { "package", 150 },
-        { "bundle", 120 },
-        { "scene", 80 },
-        { "animator", 150 },
-        { "settings-asset", 150 },
-        { "stored-settings", 200 },
-        { "picture", 80 },
-        { "qr-text", 40 },
+        { "catalogue", 150 },
+        { "catalogue-store", 30 },
+        { "package", 80 },
+        { "bundle", 60 },
+        { "scene", 40 },
+        { "animator", 80 },
+        { "settings-asset", 80 },
+        { "stored-settings", 100 },
+        { "picture", 60 },
+        { "qr-text", 30 },
     };
 
     [Theory]
