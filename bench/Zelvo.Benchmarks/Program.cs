@@ -25,8 +25,17 @@ public static class Program
             case "server":
                 Environment.ExitCode = Server.ServerBenchmark.Run(rest);
                 break;
+            case "load":
+                Environment.ExitCode = Reliability.LoadCampaign.RunAsync(rest).GetAwaiter().GetResult();
+                break;
+            case "download":
+                Environment.ExitCode = Reliability.DownloadBenchmark.RunAsync(rest).GetAwaiter().GetResult();
+                break;
+            case "fuzz":
+                Environment.ExitCode = Reliability.FuzzCampaign.Run(rest);
+                break;
             default:
-                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, cards, camera, server)");
+                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, cards, camera, server, fuzz, load, download)");
                 Environment.ExitCode = 2;
                 break;
         }

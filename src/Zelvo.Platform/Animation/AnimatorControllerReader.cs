@@ -293,6 +293,12 @@ public static class AnimatorControllerReader
         var i = 0;
         foreach (var item in array.EnumerateArray())
         {
+            // Keys may be [time, value] pairs; every other list holds objects, and reading a field of anything else would throw.
+            if (key != "keys" && item.ValueKind != JsonValueKind.Object)
+            {
+                throw Fail(file, $"{where}[{i}]", $"expected an object, found {item.ValueKind.ToString().ToLowerInvariant()}");
+            }
+
             yield return (item, $"{where}[{i}]");
             i++;
         }

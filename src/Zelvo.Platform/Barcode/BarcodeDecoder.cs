@@ -24,6 +24,14 @@ public sealed class BarcodeDecoder
         [DecodeHintType.POSSIBLE_FORMATS] = new List<BarcodeFormat> { BarcodeFormat.QR_CODE },
     };
 
+    // The general detector misses some clean, axis-aligned codes (pictures and screenshots of a code); the pure-code
+    // reading takes those, and gives up at once on a camera view.
+    private readonly Dictionary<DecodeHintType, object> pureHints = new()
+    {
+        [DecodeHintType.PURE_BARCODE] = true,
+        [DecodeHintType.POSSIBLE_FORMATS] = new List<BarcodeFormat> { BarcodeFormat.QR_CODE },
+    };
+
     private byte[] luminance = [];
 
     public BarcodeDecoder(int maxTextLength = DefaultMaxTextLength)
@@ -78,7 +86,8 @@ public sealed class BarcodeDecoder
         LastRejectedLength = 0;
         var source = new PlanarYUVLuminanceSource(gray, width, height, 0, 0, width, height, false);
         var result = reader.decode(new BinaryBitmap(new HybridBinarizer(source)), hints)
-            ?? reader.decode(new BinaryBitmap(new GlobalHistogramBinarizer(source)), hints);
+            ?? reader.decode(new BinaryBitmap(new GlobalHistogramBinarizer(source)), hints)
+            ?? reader.decode(new BinaryBitmap(new HybridBinarizer(source)), pureHints);
         reader.reset();
         if (result?.Text is not { } text)
         {

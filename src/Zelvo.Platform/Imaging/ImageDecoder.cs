@@ -34,6 +34,11 @@ public static class ImageDecoder
             throw new ImageDecodeException($"{source}: the JPEG picture is damaged ({problem})");
         }
 
+        if (bytes[0] == 0x89 && PngChunkProblem(bytes) is { } pngProblem)
+        {
+            throw new ImageDecodeException($"{source}: the PNG picture is damaged ({pngProblem})");
+        }
+
         ImageResult image;
         try
         {
@@ -65,6 +70,37 @@ public static class ImageDecoder
         }
 
         return new Texture(image.Width, image.Height, image.Data, name);
+    }
+
+    /// <summary>
+    /// Walks the PNG chunks. The decoder reserves what a chunk's length field announces before reading it, so a
+    /// 100-byte file announcing a 300 MB chunk would cost 300 MB; chunks running past the end are refused first.
+    /// </summary>
+    private static string? PngChunkProblem(byte[] bytes)
+    {
+        var at = PngSignature.Length;
+        while (at < bytes.Length)
+        {
+            if (bytes.Length - at < 8)
+            {
+                return $"the chunk at byte {at} is cut off";
+            }
+
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at));
+            if (length > (uint)(bytes.Length - at - 8))
+            {
+                return $"the chunk at byte {at} announces {length} bytes, past the end of the file";
+            }
+
+            if (bytes.AsSpan(at + 4, 4).SequenceEqual("IEND"u8))
+            {
+                return null;
+            }
+
+            at += 12 + (int)length;
+        }
+
+        return null;
     }
 
     /// <summary>

@@ -224,7 +224,9 @@ public sealed class WebRequest : IAsyncOperation
             }
 
             // Deletable while open, so the owner can discard a transfer it stopped watching.
-            file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete, 1, FileOptions.Asynchronous);
+            // Written synchronously from this background task: a write to the page cache is a copy, while an
+            // asynchronous file write costs a thread-pool hop per chunk and halves the transfer rate on loopback.
+            file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete, 1, FileOptions.None);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -246,7 +248,7 @@ public sealed class WebRequest : IAsyncOperation
 
                     try
                     {
-                        await file.WriteAsync(buffer.AsMemory(0, count), token).ConfigureAwait(false);
+                        file.Write(buffer, 0, count);
                     }
                     catch (IOException e)
                     {

@@ -152,11 +152,29 @@ public class AppHTTP : Behaviour
         DeleteFile(temporaryPath);
     }
 
-    /// <summary>Posts the form and logs the error text, or <paramref name="debugSuscces"/> when it went through.</summary>
+    /// <summary>
+    /// Posts the form and logs the error text, or <paramref name="debugSuscces"/> when it went through. With a finite
+    /// <see cref="timeOut"/> a post still unanswered after that many seconds is aborted and logged.
+    /// </summary>
     public IEnumerator sendPostIE(string url, WebForm form, string debugSuscces)
     {
         var request = Requests.PostForm(url, form);
-        yield return request;
+
+        // A server that takes the request and never answers (or answers only with interim 1xx lines) would hold this forever.
+        var waited = 0f;
+        while (!request.IsDone && timeOut > waited)
+        {
+            yield return CountedWaitStep;
+            waited += CountedWait;
+        }
+
+        if (!request.IsDone)
+        {
+            request.Abort();
+            Log.Error($"[AppHTTP]-[Tiempo limite ({timeOut}) excedido para ({url})]", this);
+            yield break;
+        }
+
         if (request.Error is { } error)
         {
             Log.Error($"[AppHTTP]-[{error}]", this);

@@ -129,11 +129,13 @@ public static class AppUtility
 
     /// <summary>
     /// True when a normalised name can serve as a folder name, file name and URL segment: not empty, not "." or "..",
-    /// and without path separators, URL delimiters or control characters. Catalogue names are downloaded text.
+    /// at most <see cref="MaxNameLength"/> long, and without path separators, URL delimiters or control characters. Catalogue names are downloaded text.
     /// </summary>
     public static bool IsSafeName(string? formattedName)
     {
-        if (string.IsNullOrEmpty(formattedName) || formattedName is "." or "..")
+        // Longer names cannot become files once suffixes such as "_low.zip_dw" are added (255 bytes on most file systems).
+        if (string.IsNullOrEmpty(formattedName) || formattedName is "." or ".." || formattedName.Length > MaxNameLength
+            || System.Text.Encoding.UTF8.GetByteCount(formattedName) > MaxNameLength)
         {
             return false;
         }
@@ -148,6 +150,9 @@ public static class AppUtility
 
         return true;
     }
+
+    /// <summary>Longest normalised name, in characters and in UTF-8 bytes; the pack tool refuses longer ones too.</summary>
+    public const int MaxNameLength = 200;
 
     private static readonly string UnsafeNameCharacters = "/\\?#%:*\"<>|";
 
