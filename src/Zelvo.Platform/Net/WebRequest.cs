@@ -1,3 +1,4 @@
+using Microsoft.Win32.SafeHandles;
 using System.Buffers;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -214,7 +215,7 @@ public sealed class WebRequest : IAsyncOperation
 
     private async Task CopyToFileAsync(Stream body, string path, CancellationToken token)
     {
-        FileStream file;
+        SafeFileHandle file;
         try
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -224,9 +225,7 @@ public sealed class WebRequest : IAsyncOperation
             }
 
             // Deletable while open, so the owner can discard a transfer it stopped watching.
-            // Written synchronously from this background task: a write to the page cache is a copy, while an
-            // asynchronous file write costs a thread-pool hop per chunk and halves the transfer rate on loopback.
-            file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete, 1, FileOptions.None);
+            file = File.OpenHandle(path, FileMode.Create, FileAccess.Write, FileShare.Read | FileShare.Delete);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -234,10 +233,13 @@ public sealed class WebRequest : IAsyncOperation
         }
 
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
-        await using (file.ConfigureAwait(false))
+        Task? flushing = null;
+        using (file)
         {
             try
             {
+                long offset = 0;
+                long unflushed = 0;
                 while (true)
                 {
                     var count = await body.ReadAsync(buffer, token).ConfigureAwait(false);
@@ -246,31 +248,80 @@ public sealed class WebRequest : IAsyncOperation
                         break;
                     }
 
-                    try
-                    {
-                        file.Write(buffer, 0, count);
-                    }
-                    catch (IOException e)
-                    {
-                        throw new FileWriteException(e);
-                    }
-
+                    // Written synchronously from this background task: a write to the page cache is a copy, while an
+                    // asynchronous file write costs a thread-pool hop per chunk and halves the transfer rate on loopback.
+                    WriteOrFail(file, buffer.AsSpan(0, count), offset);
+                    offset += count;
+                    unflushed += count;
                     Interlocked.Add(ref received, count);
+
+                    // Files the app keeps must survive a power cut once replaced; putting the bytes on the disk while
+                    // the rest still arrives keeps that final flush short instead of paying for the whole file at the end.
+                    if (unflushed >= FlushEvery && flushing is not { IsCompleted: false })
+                    {
+                        await ObserveAsync(flushing).ConfigureAwait(false);
+                        unflushed = 0;
+                        flushing = Task.Run(() => RandomAccess.FlushToDisk(file), CancellationToken.None);
+                    }
                 }
 
-                try
-                {
-                    await file.FlushAsync(token).ConfigureAwait(false);
-                }
-                catch (IOException e)
-                {
-                    throw new FileWriteException(e);
-                }
+                await ObserveAsync(flushing).ConfigureAwait(false);
+                flushing = null;
+                FlushOrFail(file);
             }
             finally
             {
+                if (flushing is not null)
+                {
+                    // Never close the handle under a running flush.
+                    await flushing.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).ConfigureAwait(false);
+                }
+
                 ArrayPool<byte>.Shared.Return(buffer);
             }
+        }
+    }
+
+    private const long FlushEvery = 16L * 1024 * 1024;
+
+    private static void WriteOrFail(SafeFileHandle file, ReadOnlySpan<byte> bytes, long offset)
+    {
+        try
+        {
+            RandomAccess.Write(file, bytes, offset);
+        }
+        catch (IOException e)
+        {
+            throw new FileWriteException(e);
+        }
+    }
+
+    private static void FlushOrFail(SafeFileHandle file)
+    {
+        try
+        {
+            RandomAccess.FlushToDisk(file);
+        }
+        catch (IOException e)
+        {
+            throw new FileWriteException(e);
+        }
+    }
+
+    private static async Task ObserveAsync(Task? flushing)
+    {
+        if (flushing is null)
+        {
+            return;
+        }
+
+        try
+        {
+            await flushing.ConfigureAwait(false);
+        }
+        catch (IOException e)
+        {
+            throw new FileWriteException(e);
         }
     }
 
