@@ -18,9 +18,11 @@ internal sealed class AppProcess : IDisposable
         this.process = process;
     }
 
-    public static AppProcess Start(string cliPath, string workingDirectory, IEnumerable<string> arguments)
+    /// <summary>Starts `dotnet CLI ARGUMENTS` in <paramref name="workingDirectory"/>, with the cache folder (packed sample, server databases) under <paramref name="cacheHome"/>.</summary>
+    public static AppProcess Start(string cliPath, string workingDirectory, string cacheHome, IEnumerable<string> arguments)
     {
         var start = new ProcessStartInfo("dotnet") { WorkingDirectory = workingDirectory, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        start.Environment["XDG_CACHE_HOME"] = cacheHome;
         start.ArgumentList.Add(cliPath);
         foreach (var argument in arguments)
         {

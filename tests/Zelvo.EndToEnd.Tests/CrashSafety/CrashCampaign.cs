@@ -11,6 +11,12 @@ namespace Zelvo.CrashSafety;
 /// </summary>
 internal sealed class CrashCampaign(string cliPath, string workDirectory)
 {
+    /// <summary>
+    /// The campaign's own cache: runs of other checkouts cannot repack the sample under it, and the server folders
+    /// that killed runs leave go with the campaign.
+    /// </summary>
+    private string CacheHome => Path.Combine(workDirectory, "cache");
+
     private static readonly TimeSpan TriggerTimeout = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan CompletedRunTimeout = TimeSpan.FromSeconds(120);
 
@@ -48,7 +54,7 @@ internal sealed class CrashCampaign(string cliPath, string workDirectory)
             var plan = Plan(random, before);
             var label = $"chain {chain} run {k + 1}: {plan.Point}{(plan.Entry is null ? string.Empty : " on " + plan.Entry.Name)}";
             File.WriteAllText(Path.Combine(folder, "script.txt"), plan.Script);
-            using (var app = AppProcess.Start(cliPath, folder, ["run", "--headless", "--data-dir", "data", "--script", "script.txt", .. ServerFaults]))
+            using (var app = AppProcess.Start(cliPath, folder, CacheHome, ["run", "--headless", "--data-dir", "data", "--script", "script.txt", .. ServerFaults]))
             {
                 if (!app.WaitForLine(plan.Point.Matches, TriggerTimeout))
                 {
@@ -99,7 +105,7 @@ internal sealed class CrashCampaign(string cliPath, string workDirectory)
 
         script.AppendLine("quit");
         File.WriteAllText(Path.Combine(folder, "closing.txt"), script.ToString());
-        using var app = AppProcess.Start(cliPath, folder, ["run", "--headless", "--data-dir", "data", "--script", "closing.txt", .. ServerFaults]);
+        using var app = AppProcess.Start(cliPath, folder, CacheHome, ["run", "--headless", "--data-dir", "data", "--script", "closing.txt", .. ServerFaults]);
         var exit = app.WaitForExit(CompletedRunTimeout);
         var problems = new List<string>();
         if (exit != 0)
