@@ -25,8 +25,11 @@ public static class Program
             case "server":
                 Environment.ExitCode = Server.ServerBenchmark.Run(rest);
                 break;
+            case "reliability":
+                Environment.ExitCode = Reliability.CrashCampaignBenchmark.Run(rest);
+                break;
             default:
-                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, cards, camera, server)");
+                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, cards, camera, server, reliability)");
                 Environment.ExitCode = 2;
                 break;
         }
