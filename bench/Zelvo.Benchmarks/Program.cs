@@ -34,8 +34,11 @@ public static class Program
             case "fuzz":
                 Environment.ExitCode = Reliability.FuzzCampaign.Run(rest);
                 break;
+            case "reliability":
+                Environment.ExitCode = Reliability.CrashCampaignBenchmark.Run(rest);
+                break;
             default:
-                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, cards, camera, server, fuzz, load, download)");
+                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, cards, camera, server, fuzz, load, download, reliability)");
                 Environment.ExitCode = 2;
                 break;
         }

@@ -15,13 +15,14 @@ internal static class RunCommand
         var seconds = new Option<float?>("--seconds") { Description = "Quit after this many seconds of app time" };
         var freeDisk = new Option<long?>("--free-disk-mb") { Description = "Free disk space reported to the app, in MB" };
         var settings = new Option<string[]>("--settings") { Description = "Replace a settings asset: NAME=FILE (repeatable)" };
+        var serverFaults = new Option<string[]>("--server-fault") { Description = "Make the embedded content server misbehave: PREFIX=MODE, e.g. /ZelvoApp=trickle:4096 (repeatable)" };
         var script = new Option<string?>("--script") { Description = "Run the commands of this script file" };
         var screenshotDir = new Option<string?>("--screenshot-dir") { Description = "Where script screenshots with relative names go" };
         var scene = new Option<string?>("--scene") { Description = "Open this scene file instead of the demo scene" };
 
         var command = new Command("run", "Run the app (a window, or --headless)")
         {
-            headless, fps, window, dataDir, logFile, seconds, freeDisk, settings, script, screenshotDir, scene,
+            headless, fps, window, dataDir, logFile, seconds, freeDisk, settings, serverFaults, script, screenshotDir, scene,
         };
         command.SetAction(result =>
         {
@@ -50,6 +51,7 @@ internal static class RunCommand
                 Seconds = result.GetValue(seconds),
                 FreeDiskMegabytes = result.GetValue(freeDisk),
                 SettingsOverrides = overrides,
+                ServerFaults = result.GetValue(serverFaults) ?? [],
                 ScriptFile = result.GetValue(script),
                 ScreenshotDirectory = result.GetValue(screenshotDir),
                 SceneFile = result.GetValue(scene),

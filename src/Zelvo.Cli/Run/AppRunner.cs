@@ -66,7 +66,7 @@ public static class AppRunner
         EmbeddedCatalogue? catalogue = null;
         try
         {
-            catalogue = EmbeddedCatalogue.Start(Path.Combine(ContentDirectory, "catalogue"), Path.Combine(paths.TemporaryCachePath, "sample-root"), cache, log);
+            catalogue = EmbeddedCatalogue.Start(Path.Combine(ContentDirectory, "catalogue"), Path.Combine(paths.TemporaryCachePath, "sample-root"), cache, log, options.ServerFaults);
             var overrides = new SettingsOverrides();
             foreach (var (asset, file) in options.SettingsOverrides)
             {
@@ -92,7 +92,7 @@ public static class AppRunner
 
             return RunEngine(engine, AppBootstrap.StartScene, options, log, output, cancellation);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or AuthoringException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or AuthoringException or FormatException)
         {
             log.Error($"the sample catalogue could not be served: {e.Message}");
             return 1;

@@ -26,6 +26,9 @@ public sealed record RunOptions
     /// <summary>Settings assets replaced by files: asset name → file path.</summary>
     public IReadOnlyDictionary<string, string> SettingsOverrides { get; init; } = new Dictionary<string, string>();
 
+    /// <summary>Fault rules ("PREFIX=MODE", e.g. "/ZelvoApp=trickle:4096") the embedded content server applies.</summary>
+    public IReadOnlyList<string> ServerFaults { get; init; } = [];
+
     public string? ScriptFile { get; init; }
 
     public string? ScreenshotDirectory { get; init; }

@@ -47,6 +47,20 @@ public static class AtomicFile
         return Path.Combine(folder, $".{Path.GetFileName(full)}.{Guid.NewGuid():N}.tmp");
     }
 
+    /// <summary>True for a file name that <see cref="CreateTempPath"/> makes (".NAME.32-hex-digits.tmp"): a write a crash cut short.</summary>
+    public static bool IsTempName(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        const int Suffix = 1 + 32 + 4; // ".{guid:N}.tmp"
+        if (fileName.Length < 2 + Suffix || fileName[0] != '.' || !fileName.EndsWith(".tmp", StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var guid = fileName.AsSpan(fileName.Length - Suffix, Suffix);
+        return guid[0] == '.' && guid[1..33].ContainsAnyExcept("0123456789abcdef") is false;
+    }
+
     /// <summary>
     /// Replaces <paramref name="path"/> by the finished file <paramref name="tempPath"/>, which must lie in the same
     /// folder (a rename across folders may be a copy, which is not atomic). The temporary file is flushed to disk

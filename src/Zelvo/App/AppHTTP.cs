@@ -15,7 +15,7 @@ namespace ZelvoApp;
 /// </summary>
 public class AppHTTP : Behaviour
 {
-    private const string TemporarySuffix = "_dw";
+    private const string TemporarySuffix = AppLeftovers.DownloadSuffix;
     private const float CountedWait = 0.01f;
     private static readonly Wait CountedWaitStep = Wait.Seconds(CountedWait);
 

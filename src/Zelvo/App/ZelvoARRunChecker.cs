@@ -8,7 +8,7 @@ namespace ZelvoApp;
 /// <summary>
 /// Runs once at start, before the first frame: tells a first start (no marker, no local directory or no catalogue)
 /// from a later one, prepares an empty local directory on a first start, removes an older app's folder, forgets the
-/// menu state of the previous run, sends the install and opening reports and hands over through its event lists.
+/// menu state of the previous run, deletes what an interrupted run left half written, sends the install and opening reports and hands over through its event lists.
 /// </summary>
 public class ZelvoARRunChecker : Behaviour
 {
@@ -30,6 +30,7 @@ public class ZelvoARRunChecker : Behaviour
     {
         appController = Engine.FindFirst<AppController>();
         appSettings = AppSettings.Load(Engine);
+        deleteLeftovers();
         checkFirstRun();
         deleteOldDirectory();
         foreach (var key in MenuStateKeys)
@@ -82,6 +83,19 @@ public class ZelvoARRunChecker : Behaviour
 
         dataController?.registerActivity(-1, "app", "registerOpened", "Ejecución Registrada (Aplicación)");
         onRun.Invoke();
+    }
+
+    /// <summary>Removes the temporary files an interrupted earlier run left, before anything of this run writes.</summary>
+    public void deleteLeftovers()
+    {
+        if (!Enabled)
+        {
+            return;
+        }
+
+        var settings = appSettings ??= AppSettings.Load(Engine);
+        var stored = Path.GetDirectoryName(Engine.Services.Get<AppPaths>().StoredSettingsPath);
+        AppLeftovers.Delete(settings.getLocalDirectory(), Log, stored is null ? [] : [stored]);
     }
 
     /// <summary>Removes the folder <see cref="oldDirectory"/> of the persistent data directory, when set.</summary>

@@ -13,7 +13,7 @@ namespace ZelvoApp;
 /// </summary>
 public class ZelvoARUpdater : Behaviour
 {
-    private const string StagingSuffix = ".download";
+    private const string StagingSuffix = AppLeftovers.CatalogueSuffix;
     private static readonly Wait BarStep = Wait.Seconds(0.01f);
     private static readonly Wait ClosingPause = Wait.Seconds(1f);
 

@@ -10,7 +10,7 @@ namespace ZelvoAR;
 /// <summary>The card's download, open and uninstall routines.</summary>
 public partial class ZelvoARZcloud
 {
-    private const string StagingFolder = ".install";
+    private const string StagingFolder = AppLeftovers.StagingFolder;
     private static readonly Wait Second = Wait.Seconds(1f);
     private static readonly Wait HalfSecond = Wait.Seconds(0.5f);
     private static readonly Wait FillStep = Wait.Seconds(0.01f);

@@ -96,6 +96,43 @@ public sealed class ZelvoARRunCheckerTests : IDisposable
         Assert.False(app.Logged("[RunChecker]-[Primer Inicio de la aplicación]"));
     }
 
+    [Fact]
+    public void A_later_start_deletes_what_an_interrupted_run_left_half_written_and_nothing_else()
+    {
+        var first = Start().App;
+        Install(first);
+        first.Stored.Save();
+        var local = first.Local;
+        var stored = Path.GetDirectoryName(first.Engine.Services.Get<Zelvo.Platform.Device.AppPaths>().StoredSettingsPath)!;
+        string[] leftovers =
+        [
+            local + "/micuento/micuento_dw",
+            local + "/anotaciones/anotaciones.zip_dw",
+            local + "/ZelvoJson.download",
+            local + "/ZelvoJson.download_dw",
+            local + "/.ZelvoJson_BackUp.json.0123456789abcdef0123456789abcdef.tmp",
+            local + "/images/Images/Images_dw",
+            stored + "/.stored-settings.json.fedcba9876543210fedcba9876543210.tmp",
+        ];
+        string[] kept = [local + "/micuento/micuento", local + "/micuento/notes.tmp", local + "/micuento/.hidden", local + "/micuento/.a.not-a-guid.tmp"];
+        foreach (var file in leftovers.Concat(kept))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "x");
+        }
+
+        Directory.CreateDirectory(local + "/micuento/.install");
+        File.WriteAllText(local + "/micuento/.install/micuento", "half");
+
+        var (app, controller, _) = Start();
+
+        Assert.False(controller.firstRun);
+        Assert.All(leftovers, file => Assert.False(File.Exists(file), file));
+        Assert.False(Directory.Exists(local + "/micuento/.install"));
+        Assert.All(kept, file => Assert.True(File.Exists(file), file));
+        Assert.True(app.Logged($"[RunChecker]-[Archivo temporal eliminado ({local}/micuento/micuento_dw)]"));
+    }
+
     [Theory]
     [InlineData("catalogue deleted")]
     [InlineData("marker deleted")]
