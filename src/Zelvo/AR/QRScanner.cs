@@ -31,6 +31,7 @@ public class QRScanner : Behaviour
     public EventList onPause = new();
 
     private ScannedCodes? dropped;
+    private bool madeScanner;
 
     /// <summary>The scanner; null until created (first enable) and after it is destroyed.</summary>
     public BarcodeScanner? scanner { get; private set; }
@@ -95,8 +96,36 @@ public class QRScanner : Behaviour
         callback?.Invoke();
     }
 
-    protected override void OnFirstFrame()
+    /// <summary>
+    /// Reads the code in the PNG or JPEG picture at <paramref name="path"/> (as typed or pasted: surrounding quotes and a
+    /// file:// prefix are taken off); a code found while scanning reaches <see cref="onFound"/> in a later frame.
+    /// </summary>
+    public void ScanPicture(string path)
     {
+        var file = PicturePath(path);
+        if (file.Length == 0)
+        {
+            return;
+        }
+
+        if (!File.Exists(file))
+        {
+            Log.Warning($"[QRScanner]-[No existe la imagen ({file})]", this);
+            return;
+        }
+
+        ScannedCodes.Of(Engine).ScanPicture(file);
+    }
+
+    // Made at the first enable rather than the first frame, so a control that activates the scanner's object can start scanning in the same click.
+    protected override void OnEnabled()
+    {
+        if (madeScanner)
+        {
+            return;
+        }
+
+        madeScanner = true;
         if (Engine.Services.Find<CameraHub>() is null)
         {
             Log.Warning($"[QRScanner]-[{SceneObject.Name}: no camera in this run]", this);
@@ -146,6 +175,22 @@ public class QRScanner : Behaviour
         {
             onPause.Invoke();
         }
+    }
+
+    private static string PicturePath(string typed)
+    {
+        var path = typed.Trim();
+        if (path.Length >= 2 && ((path[0] == '"' && path[^1] == '"') || (path[0] == '\'' && path[^1] == '\'')))
+        {
+            path = path[1..^1].Trim();
+        }
+
+        if (path.StartsWith("file://", StringComparison.OrdinalIgnoreCase) && Uri.TryCreate(path, UriKind.Absolute, out var uri) && uri.IsFile)
+        {
+            path = uri.LocalPath;
+        }
+
+        return path;
     }
 
     private void OnCode(string format, string text) => onFound.Invoke(text);

@@ -150,6 +150,14 @@ public partial class ZelvoARMenu
     /// <summary>Handles the text of a scanned (or typed) QR code: "…?ID" opens the card of entry ID as a scan would.</summary>
     public void runFromQR(string text)
     {
+        // The scanner reports a code again every second while it stays in view: that must not restart a dialog the
+        // user is answering or a download or opening it started.
+        if (Covers(appUI?.msg) || Covers(msgLoading))
+        {
+            Log.Info($"[ZelvoARMenu (DecodeQR)]-[Mensaje abierto, QR ignorado ({AppUtility.formatText(text)})]", this);
+            return;
+        }
+
         var formatted = AppUtility.formatText(text);
         var pieces = formatted.Split('?');
         if (pieces.Length < 2)
@@ -239,11 +247,14 @@ public partial class ZelvoARMenu
         }
     }
 
+    private static bool Covers(AppUIMsg? panel) =>
+        panel is not null && panel.SceneObject.ActiveInHierarchy && panel.GetComponent<Zelvo.Platform.UI.CanvasGroup>() is { BlocksRaycasts: true };
+
     private void SetResult(string text)
     {
-        if (textResult is not null)
+        if (qRScanner?.textResult is { } result)
         {
-            textResult.Value = text;
+            result.Value = text;
         }
     }
 }

@@ -45,11 +45,8 @@ public partial class ZelvoARMenu : Behaviour
     public Image? fillProgress;
     public AppBundleLoader? bundleLoader;
 
-    /// <summary>The QR scanner; none until the scanner joins the menu.</summary>
-    public Behaviour? qRScanner;
-
-    /// <summary>Where messages about a scanned or typed QR text go (the scanner's result text).</summary>
-    public Text? textResult;
+    /// <summary>The QR scanner; messages about a scanned or typed QR text go into its <see cref="QRScanner.textResult"/>.</summary>
+    public QRScanner? qRScanner;
 
     public EventList onFirtsRun = new();
     public EventList onRun = new();

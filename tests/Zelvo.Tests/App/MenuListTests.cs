@@ -55,10 +55,17 @@ public sealed class MenuListTests : MenuTestBase
         Assert.Equal(("Abrir", "Desinstalar"), (app.Label(app.UI.btn1), app.Label(app.UI.btn2)));
         Assert.False(app.UI.btn0!.SceneObject.ActiveSelf);
 
+        // While the dialog is up a code changes nothing (a scanner keeps reporting the code in view).
         app.Menu.runFromQR("https://zelvo.app/?5");
-        Assert.Equal("Este Z-Cloud no está disponible", app.Menu.textResult!.Value);
+        Assert.Equal(string.Empty, app.Menu.qRScanner!.textResult!.Value);
+        Assert.Contains("[ZelvoARMenu (DecodeQR)]-[Mensaje abierto, QR ignorado (https://zelvo.app/?5)]", app.Logs.Lines);
+        app.Press(app.UI.btnClose);
+        app.RunUntil(() => MenuApp.Closed(app.UI.msg));
+
+        app.Menu.runFromQR("https://zelvo.app/?5");
+        Assert.Equal("Este Z-Cloud no está disponible", app.Menu.qRScanner!.textResult!.Value);
         app.Menu.runFromQR("sin interrogacion");
-        Assert.Equal("QR inválido", app.Menu.textResult.Value);
+        Assert.Equal("QR inválido", app.Menu.qRScanner.textResult.Value);
         Assert.Contains("[ZelvoARMenu (DecodeQR)]-[QR inválido (sininterrogacion)]", app.Logs.Lines);
     }
 
