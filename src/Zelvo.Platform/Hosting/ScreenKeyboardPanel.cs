@@ -253,19 +253,19 @@ public sealed class ScreenKeyboardPanel
         for (var r = 0; r < rows.Length; r++)
         {
             var total = 0f;
-            foreach (var spec in rows[r])
+            foreach (var key in rows[r])
             {
-                total += spec.Weight;
+                total += key.Weight;
             }
 
             var unit = (width - gap) / total;
             var x = gap;
             var y = top + (row * (r + 1));
-            foreach (var spec in rows[r])
+            foreach (var key in rows[r])
             {
-                var bounds = new Rect(x, y + (gap * 0.5f), (unit * spec.Weight) - gap, row - gap);
-                list.Add(new ScreenKey(spec.Label, spec.Action == ScreenKeyAction.Character ? spec.Label.ToUpperInvariant() : spec.Label, spec.Action, bounds));
-                x += unit * spec.Weight;
+                var bounds = new Rect(x, y + (gap * 0.5f), (unit * key.Weight) - gap, row - gap);
+                list.Add(new ScreenKey(key.Label, key.Action == ScreenKeyAction.Character ? key.Label.ToUpperInvariant() : key.Label, key.Action, bounds));
+                x += unit * key.Weight;
             }
         }
 

@@ -30,17 +30,17 @@ public sealed class SettingsOverrides
     public IReadOnlyList<(string Asset, string Field, string Value)> Fields => fields;
 
     /// <summary>Adds "NAME=FILE". Throws <see cref="ArgumentException"/> for text of another shape.</summary>
-    public SettingsOverrides AddFile(string spec)
+    public SettingsOverrides AddFile(string option)
     {
-        var (name, file) = Split(spec, '=', "NAME=FILE");
+        var (name, file) = Split(option, '=', "NAME=FILE");
         files.Add((name, file));
         return this;
     }
 
     /// <summary>Adds "NAME.field=VALUE". Throws <see cref="ArgumentException"/> for text of another shape.</summary>
-    public SettingsOverrides AddField(string spec)
+    public SettingsOverrides AddField(string option)
     {
-        var (target, value) = Split(spec, '=', "NAME.field=VALUE");
+        var (target, value) = Split(option, '=', "NAME.field=VALUE");
         var (name, field) = Split(target, '.', "NAME.field=VALUE");
         fields.Add((name, field, value));
         return this;
@@ -125,16 +125,16 @@ public sealed class SettingsOverrides
         }
     }
 
-    private static (string Left, string Right) Split(string spec, char separator, string shape)
+    private static (string Left, string Right) Split(string option, char separator, string shape)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        var at = spec.IndexOf(separator, StringComparison.Ordinal);
-        if (at <= 0 || (separator == '.' && at == spec.Length - 1) || (separator == '=' && at == spec.Length - 1 && shape == "NAME=FILE"))
+        ArgumentNullException.ThrowIfNull(option);
+        var at = option.IndexOf(separator, StringComparison.Ordinal);
+        if (at <= 0 || (separator == '.' && at == option.Length - 1) || (separator == '=' && at == option.Length - 1 && shape == "NAME=FILE"))
         {
-            throw new ArgumentException($"'{spec}' is not of the form {shape}", nameof(spec));
+            throw new ArgumentException($"'{option}' is not of the form {shape}", nameof(option));
         }
 
-        return (spec[..at], spec[(at + 1)..]);
+        return (option[..at], option[(at + 1)..]);
     }
 
     private static string NonEmpty(string text, string variable) =>
