@@ -29,9 +29,10 @@ public sealed class EmbeddedCatalogue : IAsyncDisposable
 
     /// <summary>
     /// Packs <paramref name="source"/> into <paramref name="root"/> unless that pack is current, and starts a
-    /// server over it that stores into a database in <paramref name="runFolder"/>.
+    /// server over it that stores into a database in <paramref name="runFolder"/>, injecting <paramref name="faults"/>
+    /// ("PREFIX=MODE") when any are given.
     /// </summary>
-    public static EmbeddedCatalogue Start(string source, string root, string runFolder, Log log)
+    public static EmbeddedCatalogue Start(string source, string root, string runFolder, Log log, IReadOnlyList<string>? faults = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         if (!SampleRoot.Ensure(source, root, log))
@@ -43,6 +44,13 @@ public sealed class EmbeddedCatalogue : IAsyncDisposable
         var options = new ContentServerOptions();
         options.Files.ContentRoot = root;
         options.Storage.SqlitePath = Path.Combine(runFolder, "server.db");
+        if (faults is { Count: > 0 })
+        {
+            options.Faults.Enabled = true;
+            options.Faults.Rules.AddRange(faults);
+            log.Warning($"the embedded content server injects faults: {string.Join(", ", faults)}");
+        }
+
         var server = new ContentServer(options, logging => logging.ClearProviders().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));
         server.Start();
         log.Info($"embedded content server at {server.BaseUrl} serving {root}");
