@@ -22,11 +22,17 @@ public static class Program
             case "cards":
                 Environment.ExitCode = Render.CardScreenBenchmark.Run(rest);
                 break;
+            case "menu":
+                Environment.ExitCode = App.MenuBenchmark.Run(rest);
+                break;
+            case "unzip":
+                Environment.ExitCode = App.UnzipBenchmark.Run(rest);
+                break;
             case "server":
                 Environment.ExitCode = Server.ServerBenchmark.Run(rest);
                 break;
             default:
-                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, cards, camera, server)");
+                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, cards, camera, server, menu, unzip)");
                 Environment.ExitCode = 2;
                 break;
         }
