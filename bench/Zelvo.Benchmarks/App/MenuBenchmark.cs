@@ -67,6 +67,19 @@ public static class MenuBenchmark
         }
 
         builds.Sort();
+        // Where the build goes: cloning the template alone, the same number of times.
+        var content = menu.listZclouds!.Content!.Transform;
+        var clones = new List<Zelvo.Platform.Objects.SceneObject>();
+        var cloning = Stopwatch.StartNew();
+        for (var i = 0; i < entries; i++)
+        {
+            clones.Add(engine.Instantiate(menu.btnRefer!, content));
+        }
+
+        var cloneMs = cloning.Elapsed.TotalMilliseconds;
+        clones.ForEach(c => engine.Destroy(c));
+        host.Step();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"menu: of which cloning the card template {entries} times: {cloneMs:F1} ms"));
         host.StepFrames(60);
         var frames = new List<double>();
         for (var i = 0; i < 300; i++)
