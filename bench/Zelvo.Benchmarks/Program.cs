@@ -22,6 +22,12 @@ public static class Program
             case "cards":
                 Environment.ExitCode = Render.CardScreenBenchmark.Run(rest);
                 break;
+            case "menu":
+                Environment.ExitCode = App.MenuBenchmark.Run(rest);
+                break;
+            case "unzip":
+                Environment.ExitCode = App.UnzipBenchmark.Run(rest);
+                break;
             case "server":
                 Environment.ExitCode = Server.ServerBenchmark.Run(rest);
                 break;
@@ -38,7 +44,7 @@ public static class Program
                 Environment.ExitCode = Reliability.CrashCampaignBenchmark.Run(rest);
                 break;
             default:
-                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, cards, camera, server, fuzz, load, download, reliability)");
+                Console.Error.WriteLine($"unknown benchmark suite '{suite}' (known: engine, render, cards, menu, unzip, camera, server, fuzz, load, download, reliability)");
                 Environment.ExitCode = 2;
                 break;
         }

@@ -43,11 +43,17 @@ public sealed class CanvasRenderingTests : IDisposable
         return o.AddComponent<Image>();
     }
 
+    private int lastGraphicsDrawn;
+
     private ImageResult Capture()
     {
         var runner = new ScriptRunner(engine, ScriptParser.Parse("wait 0.1\nscreenshot shot.png\nquit", "t.txt"), new ScriptRunnerOptions { File = "t.txt", ScreenshotDirectory = directory });
         runner.Attach();
-        new DesktopHost(engine, new DesktopHostOptions { Width = Size, Height = Size, Antialiasing = false, Resizable = false }).Run(maxSeconds: 20f);
+        var host = new DesktopHost(engine, new DesktopHostOptions { Width = Size, Height = Size, Antialiasing = false, Resizable = false });
+        var probe = engine.CreateObject("Probe").AddComponent<DrawCount>();
+        probe.Read = () => host.Renderer?.Canvases.GraphicsDrawn ?? -1;
+        host.Run(maxSeconds: 20f);
+        lastGraphicsDrawn = probe.Last;
         Assert.True(runner.Failure is null, runner.Failure);
         using var file = File.OpenRead(Path.Combine(directory, "shot.png"));
         return ImageResult.FromStream(file, ColorComponents.RedGreenBlue);
@@ -115,6 +121,24 @@ public sealed class CanvasRenderingTests : IDisposable
         AssertNear((0, 0, 0), At(shot, 30, 0), "content beyond the mask's right edge");
         AssertNear((0, 0, 0), At(shot, -20, 50), "content above the mask");
         AssertNear((255, 255, 255), At(shot, 70, 70), "a graphic outside the mask is not clipped");
+    }
+
+    [DisplayFact]
+    public void Graphics_wholly_outside_their_mask_are_not_drawn_and_those_across_its_edge_are()
+    {
+        var maskImage = Box("Viewport", Vector2.Zero, new Vector2(100, 100));
+        maskImage.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        Box("Across the edge", new Vector2(0, 45), new Vector2(60, 40), maskImage.Transform).Color = Color.Green;
+        for (var i = 0; i < 10; i++)
+        {
+            Box($"Scrolled away {i}", new Vector2(0, -100 - (i * 50)), new Vector2(60, 40), maskImage.Transform).Color = Color.Red;
+        }
+
+        var shot = Capture();
+
+        AssertNear((0, 255, 0), At(shot, 0, 40), "the part inside the mask");
+        AssertNear((0, 0, 0), At(shot, 0, 60), "the part beyond the mask's top edge");
+        Assert.Equal(1, lastGraphicsDrawn);
     }
 
     [DisplayFact]
@@ -210,5 +234,15 @@ public sealed class CanvasRenderingTests : IDisposable
         Assert.True(tap.IsFinished);
         Assert.True(tap.Failure is null, tap.Failure);
         Assert.Equal(1, clicks);
+    }
+
+    /// <summary>Reads the canvas pass's count of graphics drawn in the previous frame.</summary>
+    private sealed class DrawCount : Objects.Behaviour
+    {
+        public Func<int> Read { get; set; } = () => -1;
+
+        public int Last { get; private set; } = -1;
+
+        protected override void OnFrame() => Last = Read();
     }
 }

@@ -15,19 +15,23 @@ internal static class RunCommand
         var seconds = new Option<float?>("--seconds") { Description = "Quit after this many seconds of app time" };
         var freeDisk = new Option<long?>("--free-disk-mb") { Description = "Free disk space reported to the app, in MB" };
         var settings = new Option<string[]>("--settings") { Description = "Replace a settings asset: NAME=FILE (repeatable)" };
-        var serverFaults = new Option<string[]>("--server-fault") { Description = "Make the embedded content server misbehave: PREFIX=MODE, e.g. /ZelvoApp=trickle:4096 (repeatable)" };
+        var settingFields = new Option<string[]>("--setting") { Description = "Replace one settings field: NAME.field=VALUE (repeatable; {embedded} is the embedded server's address)" };
+        var catalogue = new Option<string?>("--catalogue") { Description = "The catalogue source folder the embedded server serves (default: the sample)" };
+        var serverFault = new Option<string[]>("--server-fault") { Description = "Test only: the embedded server injects a fault, PREFIX=MODE (repeatable)" };
         var script = new Option<string?>("--script") { Description = "Run the commands of this script file" };
         var screenshotDir = new Option<string?>("--screenshot-dir") { Description = "Where script screenshots with relative names go" };
         var scene = new Option<string?>("--scene") { Description = "Open this scene file instead of the demo scene" };
 
         var command = new Command("run", "Run the app (a window, or --headless)")
         {
-            headless, fps, window, dataDir, logFile, seconds, freeDisk, settings, serverFaults, script, screenshotDir, scene,
+            headless, fps, window, dataDir, logFile, seconds, freeDisk, settings, settingFields, catalogue, serverFault, script, screenshotDir, scene,
         };
         command.SetAction(result =>
         {
             if (!RunArguments.TryParseWindow(result.GetValue(window)!, out var width, out var height, out var error) ||
-                !RunArguments.TryParseSettings(result.GetValue(settings) ?? [], out var overrides, out error))
+                !RunArguments.TryParseSettings(result.GetValue(settings) ?? [], out var overrides, out error) ||
+                !RunArguments.TryCheckSettingFields(result.GetValue(settingFields) ?? [], out error) ||
+                !RunArguments.TryCheckFaults(result.GetValue(serverFault) ?? [], out error))
             {
                 Console.Error.WriteLine($"zelvo run: {error}");
                 return 2;
@@ -51,7 +55,9 @@ internal static class RunCommand
                 Seconds = result.GetValue(seconds),
                 FreeDiskMegabytes = result.GetValue(freeDisk),
                 SettingsOverrides = overrides,
-                ServerFaults = result.GetValue(serverFaults) ?? [],
+                SettingFields = result.GetValue(settingFields) ?? [],
+                CatalogueSource = result.GetValue(catalogue),
+                ServerFaults = result.GetValue(serverFault) ?? [],
                 ScriptFile = result.GetValue(script),
                 ScreenshotDirectory = result.GetValue(screenshotDir),
                 SceneFile = result.GetValue(scene),

@@ -66,7 +66,10 @@ public static class AppRunner
         EmbeddedCatalogue? catalogue = null;
         try
         {
-            catalogue = EmbeddedCatalogue.Start(Path.Combine(ContentDirectory, "catalogue"), Path.Combine(paths.TemporaryCachePath, "sample-root"), cache, log, options.ServerFaults);
+            var source = options.CatalogueSource ?? Path.Combine(ContentDirectory, "catalogue");
+            // Another source gets a root of its own, so it never repacks the sample every other run shares.
+            var root = options.CatalogueSource is null ? "sample-root" : $"catalogue-{SourceKey(source)}";
+            catalogue = EmbeddedCatalogue.Start(source, Path.Combine(paths.TemporaryCachePath, root), cache, log, options.ServerFaults);
             var overrides = new SettingsOverrides();
             foreach (var (asset, file) in options.SettingsOverrides)
             {
@@ -74,6 +77,11 @@ public static class AppRunner
             }
 
             AppBootstrap.ForServer(catalogue.BaseUrl, overrides);
+            var embedded = catalogue.BaseUrl.GetLeftPart(UriPartial.Authority);
+            foreach (var field in options.SettingFields)
+            {
+                overrides.AddField(field.Replace("{embedded}", embedded, StringComparison.Ordinal));
+            }
             Engine engine;
             try
             {
@@ -117,6 +125,9 @@ public static class AppRunner
         engine.Scenes.AddBuiltInScene(sceneName, scenePath);
         return RunEngine(engine, sceneName, options, log, output, cancellation);
     }
+
+    private static string SourceKey(string source) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Path.GetFullPath(source))))[..16];
 
     private static void TryDelete(string folder, Log log)
     {

@@ -29,8 +29,8 @@ public sealed class EmbeddedCatalogue : IAsyncDisposable
 
     /// <summary>
     /// Packs <paramref name="source"/> into <paramref name="root"/> unless that pack is current, and starts a
-    /// server over it that stores into a database in <paramref name="runFolder"/>, applying the fault rules
-    /// <paramref name="faults"/> (none by default; a rule that does not parse throws <see cref="FormatException"/>).
+    /// server over it that stores into a database in <paramref name="runFolder"/>, injecting <paramref name="faults"/>
+    /// ("PREFIX=MODE") when any are given.
     /// </summary>
     public static EmbeddedCatalogue Start(string source, string root, string runFolder, Log log, IReadOnlyList<string>? faults = null)
     {
@@ -48,6 +48,7 @@ public sealed class EmbeddedCatalogue : IAsyncDisposable
         {
             options.Faults.Enabled = true;
             options.Faults.Rules.AddRange(faults);
+            log.Warning($"the embedded content server injects faults: {string.Join(", ", faults)}");
         }
 
         var server = new ContentServer(options, logging => logging.ClearProviders().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));

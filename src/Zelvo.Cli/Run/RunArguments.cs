@@ -1,4 +1,6 @@
 using System.Globalization;
+using Zelvo.Platform.Settings;
+using Zelvo.Server.Faults;
 
 namespace Zelvo.Cli.Run;
 
@@ -41,6 +43,46 @@ public static class RunArguments
             }
 
             overrides[pair[..equals]] = pair[(equals + 1)..];
+        }
+
+        error = null;
+        return true;
+    }
+
+    /// <summary>Every "NAME.field=VALUE" is of that shape.</summary>
+    public static bool TryCheckSettingFields(IEnumerable<string> fields, out string? error)
+    {
+        foreach (var field in fields)
+        {
+            try
+            {
+                new SettingsOverrides().AddField(field);
+            }
+            catch (ArgumentException e)
+            {
+                error = $"--setting expects NAME.field=VALUE, not '{field}' ({e.Message})";
+                return false;
+            }
+        }
+
+        error = null;
+        return true;
+    }
+
+    /// <summary>Every "PREFIX=MODE" is a fault rule the content server understands.</summary>
+    public static bool TryCheckFaults(IEnumerable<string> rules, out string? error)
+    {
+        foreach (var rule in rules)
+        {
+            try
+            {
+                new FaultRules().Add(rule);
+            }
+            catch (FormatException e)
+            {
+                error = $"--server-fault {rule}: {e.Message}";
+                return false;
+            }
         }
 
         error = null;

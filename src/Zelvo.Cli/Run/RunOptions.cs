@@ -26,7 +26,13 @@ public sealed record RunOptions
     /// <summary>Settings assets replaced by files: asset name → file path.</summary>
     public IReadOnlyDictionary<string, string> SettingsOverrides { get; init; } = new Dictionary<string, string>();
 
-    /// <summary>Fault rules ("PREFIX=MODE", e.g. "/ZelvoApp=trickle:4096") the embedded content server applies.</summary>
+    /// <summary>Single settings fields replaced ("NAME.field=VALUE"), applied after the embedded server's own; "{embedded}" in a value stands for that server's address.</summary>
+    public IReadOnlyList<string> SettingFields { get; init; } = [];
+
+    /// <summary>The catalogue source folder the embedded server packs and serves, or null for the built-in sample.</summary>
+    public string? CatalogueSource { get; init; }
+
+    /// <summary>Faults the embedded server injects ("PREFIX=MODE", as in /ZelvoApp/micuento=trickle:2000); for tests.</summary>
     public IReadOnlyList<string> ServerFaults { get; init; } = [];
 
     public string? ScriptFile { get; init; }

@@ -27,6 +27,7 @@ public static partial class ScriptCommands
         ["qr"] = new("TEXT", 1, 1, ShowQr),
         ["camera-world"] = new("FILE", 1, 1, CameraWorld),
         ["camera-look"] = new("X Y Z YAW PITCH", 5, 5, CameraLook),
+        ["free-disk-mb"] = new("MEGABYTES|real", 1, 1, FreeDiskMegabytes),
     };
 
     public static IEnumerable<string> Names => Kinds.Keys;
@@ -154,6 +155,29 @@ public static partial class ScriptCommands
         }
 
         return ScriptTouches.Tap(context, new System.Numerics.Vector2(x, y));
+    }
+
+    /// <summary>Changes the free disk space the app is told it has from now on ("real" goes back to the real figure).</summary>
+    private static ScriptStep FreeDiskMegabytes(ScriptContext context, ScriptCommand command)
+    {
+        long? megabytes = null;
+        if (command.Arguments[0] != "real")
+        {
+            if (!long.TryParse(command.Arguments[0], NumberStyles.None, CultureInfo.InvariantCulture, out var value))
+            {
+                return Failed($"'{command.Arguments[0]}' is not a number of megabytes (or real)");
+            }
+
+            megabytes = value;
+        }
+
+        if (context.Engine.Services.Find<Device.AppPaths>() is not { } paths)
+        {
+            return Failed("this run has no app paths whose free disk space could be set");
+        }
+
+        paths.FreeDiskSpaceOverride = megabytes;
+        return Finished;
     }
 
     private static Func<ScriptContext, ScriptCommand, ScriptStep> NotYet(string needs) =>

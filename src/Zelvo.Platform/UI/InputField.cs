@@ -394,10 +394,23 @@ public sealed class InputField : Selectable, ISelectionHandler, IKeyboardTarget,
         // Text set from code (or the on-screen keyboard) leaves the caret at the end; edits place it afterwards.
         Select(text.Length, text.Length);
         UpdateDisplay();
+        SyncKeyboard();
         if (notify)
         {
             OnValueChanged.Invoke(text);
         }
+    }
+
+    /// <summary>An open keyboard shows what code put in the field, or its next frame would hand the old text back.</summary>
+    private void SyncKeyboard()
+    {
+        if (!focused || !UseScreenKeyboard || ScreenKeyboard.Of(Engine) is not { Visible: true } keyboard || keyboard.Session != keyboardSession || keyboard.Text == text)
+        {
+            return;
+        }
+
+        keyboard.Open(text, keyboard.Options);
+        keyboardSession = keyboard.Session;
     }
 
     /// <summary>The text kept from <paramref name="value"/>: characters the content type allows, up to the limit.</summary>

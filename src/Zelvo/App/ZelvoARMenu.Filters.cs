@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Zelvo.Platform.UI;
 using ZelvoApp;
 
 namespace ZelvoAR;
@@ -121,11 +122,6 @@ public partial class ZelvoARMenu
     {
         var stored = Stored;
         var scrollY = stored.GetFloat(ScrollYKey, 0f);
-        if (listZclouds?.Content is { } content)
-        {
-            content.Transform.LocalPosition = new Vector3(0f, scrollY, 0f);
-        }
-
         onlyInstalled = stored.GetInt(OnlyInstalledKey, 0) > 0;
         showOnlyInstalled(onlyInstalled);
         if (onlyInstalled)
@@ -142,6 +138,15 @@ public partial class ZelvoARMenu
         if (scannerActive > 0)
         {
             btnScanner?.OnClick.Invoke();
+        }
+
+        // Placed last, over the list the filters left, sized at once: the list must already be as long as it was
+        // when the position was stored, or the scroll view pulls the content back within the shorter one.
+        if (listZclouds?.Content is { } content)
+        {
+            LayoutRebuilder.ForceRebuild(content);
+            content.Transform.LocalPosition = new Vector3(0f, scrollY, 0f);
+            listZclouds.StopMovement();
         }
 
         Log.Info(string.Create(CultureInfo.CurrentCulture, $"[ZelvoARMenu]-[Status Loaded : ScrollY({scrollY}) / ScannerActive({scannerActive}) / OnlyInstalled({(onlyInstalled ? "True" : "False")})]"), this);

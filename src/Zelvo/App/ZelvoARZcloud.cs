@@ -255,6 +255,10 @@ public partial class ZelvoARZcloud : Behaviour
         Show(ui.btn0, false);
         Show(ui.btn1, false);
         Show(ui.btn2, true);
+        // The uninstall button of a card opens this dialog straight, so what an earlier dialog left on the panel goes:
+        // the reduced-quality hint, and the logo's download of whichever card showed it last.
+        Show(menu?.btnLowInfo, false);
+        ui.btnLogo?.OnClick.RemoveAllListeners();
         Interactable(ui.btn2, true);
         Interactable(ui.btnClose, true);
         ui.btn2?.OnClick.RemoveAllListeners();

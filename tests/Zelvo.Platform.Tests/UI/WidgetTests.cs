@@ -204,6 +204,29 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Text_set_from_code_while_the_keyboard_is_open_stays_and_the_keyboard_shows_it()
+    {
+        var ui = new UiFixture();
+        var field = ui.Box("Field", Vector2.Zero, new Vector2(400f, 80f)).SceneObject.AddComponent<InputField>();
+        field.TextComponent = ui.Engine.CreateObject("Text", field.Transform).AddComponent<Text>();
+        ui.Tap(Center);
+        ui.Input.TypeText("  Año");
+        ui.Frame();
+
+        // A clear button wired to the field's text, pressed while the field still has the keyboard.
+        field.Value = string.Empty;
+        ui.Frame();
+        ui.Frame();
+
+        Assert.True(field.IsFocused);
+        Assert.Equal(string.Empty, field.Value);
+        Assert.Equal(string.Empty, ScreenKeyboard.Of(ui.Engine).Text);
+        ScreenKeyboard.Of(ui.Engine).Type("b");
+        ui.Frame();
+        Assert.Equal("b", field.Value);
+    }
+
+    [Fact]
     public void Screen_keyboard_keeps_the_limit_and_cancel_restores_the_text()
     {
         var keyboard = new ScreenKeyboard();

@@ -162,6 +162,32 @@ public sealed class MenuInstallTests : MenuTestBase
         app.RunUntil(() => MenuApp.Closed(app.UI.msg));
     }
 
+    [Fact]
+    public void The_uninstall_question_drops_what_an_earlier_dialog_of_another_card_left_on_the_panel()
+    {
+        Server.Faults.Set("/ZelvoApp/ciudadnocturna/", new FaultMode(FaultKind.Trickle, 1500));
+        var app = Start();
+        app.Install("Anotaciones");
+        app.Press(app.UI.btnClose);
+        app.RunUntil(() => MenuApp.Closed(app.UI.msg));
+        app.Press(app.Card("Ciudad Nocturna").btnZcloud);
+        app.Press(app.UI.btn2);
+        app.RunUntil(() => app.Menu.appHTTP!.status == ZelvoApp.DownloadStatus.Downloading);
+        app.Press(app.UI.btnClose);
+        app.RunUntil(() => app.UI.textQuestion!.Value == "¡Error al descargar!");
+        app.Press(app.UI.btnClose);
+        app.RunUntil(() => MenuApp.Closed(app.UI.msg));
+
+        app.Press(app.Card("Anotaciones").btnUninstall);
+        app.RunUntil(() => MenuApp.Shown(app.UI.msg));
+        Assert.Equal("¿Quieres desinstalar?", app.UI.textQuestion!.Value);
+        Assert.False(app.Menu.btnLowInfo!.SceneObject.ActiveSelf);
+        app.UI.btnLogo!.OnClick.Invoke();
+        app.Seconds(0.2f);
+        Assert.NotEqual(ZelvoApp.DownloadStatus.Downloading, app.Menu.appHTTP!.status);
+        Assert.Equal("¿Quieres desinstalar?", app.UI.textQuestion.Value);
+    }
+
     [Theory]
     [InlineData(-1, "panel_red", "¡Espacio Insuficiente!")]
     [InlineData(0, "panel_blue", "¿Quieres descargar?")]

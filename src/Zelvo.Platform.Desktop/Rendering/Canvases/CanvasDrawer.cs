@@ -148,6 +148,12 @@ internal sealed class CanvasDrawer
         }
 
         var clip = graphic.ClipRect;
+        // A long scrolled list is mostly outside its mask: those graphics cost nothing to skip and a lot to draw.
+        if (OutsideOf(graphic.CanvasCorners, clip))
+        {
+            return false;
+        }
+
         if (scissored && clip == currentClip)
         {
             return true;
@@ -184,6 +190,20 @@ internal sealed class CanvasDrawer
         scissored = true;
         currentClip = clip;
         return true;
+    }
+
+    private static bool OutsideOf(ReadOnlySpan<Vector2> corners, Rect clip)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var c in corners)
+        {
+            minX = MathF.Min(minX, c.X);
+            minY = MathF.Min(minY, c.Y);
+            maxX = MathF.Max(maxX, c.X);
+            maxY = MathF.Max(maxY, c.Y);
+        }
+
+        return maxX < clip.X || minX > clip.XMax || maxY < clip.Y || minY > clip.YMax;
     }
 
     private void RestoreScissor()
