@@ -1,3 +1,4 @@
+using Zelvo.Platform.Tests.UI;
 using Zelvo.Platform.Hosting;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
