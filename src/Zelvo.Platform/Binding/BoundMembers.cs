@@ -62,6 +62,9 @@ public sealed class BoundOperation
 /// <summary>A field that scene files may fill.</summary>
 public sealed class BoundField
 {
+    private Func<object, object?>? getter;
+    private Action<object, object?>? setter;
+
     internal BoundField(string name, FieldInfo? field, PropertyInfo? property)
     {
         Name = name;
@@ -78,10 +81,40 @@ public sealed class BoundField
 
     internal PropertyInfo? Property { get; }
 
-    public object? GetValue(object target) => Field is not null ? Field.GetValue(target) : Property!.GetValue(target);
+    // Clones of templates read and write the same fields over and over: past a few uses a compiled accessor is far
+    // cheaper than a reflection call, while fields used once or twice (most of a scene load) never pay for compiling.
+    private const int UsesBeforeCompiling = 16;
+    private int gets;
+    private int sets;
+
+    public object? GetValue(object target)
+    {
+        if (getter is not null)
+        {
+            return getter(target);
+        }
+
+        if (++gets >= UsesBeforeCompiling)
+        {
+            getter = CompileGetter();
+        }
+
+        return Field is not null ? Field.GetValue(target) : Property!.GetValue(target);
+    }
 
     public void SetValue(object target, object? value)
     {
+        if (setter is not null)
+        {
+            setter(target, value);
+            return;
+        }
+
+        if (++sets >= UsesBeforeCompiling)
+        {
+            setter = CompileSetter();
+        }
+
         if (Field is not null)
         {
             Field.SetValue(target, value);
@@ -90,5 +123,45 @@ public sealed class BoundField
         {
             Property!.SetValue(target, value);
         }
+    }
+
+    private Func<object, object?> CompileGetter()
+    {
+        var target = System.Linq.Expressions.Expression.Parameter(typeof(object), "target");
+        var owner = System.Linq.Expressions.Expression.Convert(target, (Field?.DeclaringType ?? Property!.DeclaringType)!);
+        System.Linq.Expressions.Expression member = Field is not null
+            ? System.Linq.Expressions.Expression.Field(owner, Field)
+            : System.Linq.Expressions.Expression.Property(owner, Property!);
+        var body = System.Linq.Expressions.Expression.Convert(member, typeof(object));
+        return System.Linq.Expressions.Expression.Lambda<Func<object, object?>>(body, target).Compile();
+    }
+
+    private Action<object, object?> CompileSetter()
+    {
+        // Value-type owners (records that are structs) need the boxed copy written, which only reflection does.
+        var declaring = (Field?.DeclaringType ?? Property!.DeclaringType)!;
+        if (declaring.IsValueType || (Field is not null && Field.IsInitOnly))
+        {
+            return Field is not null ? Field.SetValue : Property!.SetValue;
+        }
+
+        var target = System.Linq.Expressions.Expression.Parameter(typeof(object), "target");
+        var value = System.Linq.Expressions.Expression.Parameter(typeof(object), "value");
+        var owner = System.Linq.Expressions.Expression.Convert(target, declaring);
+        System.Linq.Expressions.Expression member = Field is not null
+            ? System.Linq.Expressions.Expression.Field(owner, Field)
+            : System.Linq.Expressions.Expression.Property(owner, Property!);
+        System.Linq.Expressions.Expression converted = System.Linq.Expressions.Expression.Convert(value, FieldType);
+        if (FieldType.IsValueType)
+        {
+            // As reflection does: null writes the type's default.
+            converted = System.Linq.Expressions.Expression.Condition(
+                System.Linq.Expressions.Expression.Equal(value, System.Linq.Expressions.Expression.Constant(null)),
+                System.Linq.Expressions.Expression.Default(FieldType),
+                converted);
+        }
+
+        var assign = System.Linq.Expressions.Expression.Assign(member, converted);
+        return System.Linq.Expressions.Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
     }
 }

@@ -13,6 +13,9 @@ namespace Zelvo.Platform.Scenes;
 /// </summary>
 internal static class ObjectCloner
 {
+    // The fields a clone copies, per component type: the check of each field's type is the same every time.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, BoundField[]> CopiedFields = new();
+
     public static SceneObject Clone(Engine engine, SceneObject template)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -71,13 +74,10 @@ internal static class ObjectCloner
 
     private static void CopyFields(Component source, Component target, Dictionary<object, object> map)
     {
-        foreach (var field in SceneFields.Of(source.GetType()))
+        var fields = CopiedFields.GetOrAdd(source.GetType(), static type =>
+            SceneFields.Of(type).Where(f => f.Name != "enabled" && SceneValues.IsSupported(f.FieldType, null)).ToArray());
+        foreach (var field in fields)
         {
-            if (field.Name == "enabled" || !SceneValues.IsSupported(field.FieldType, null))
-            {
-                continue;
-            }
-
             var value = field.GetValue(source);
             if (value is EventListBase list && field.GetValue(target) is EventListBase existing)
             {
