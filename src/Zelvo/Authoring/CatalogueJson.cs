@@ -1,50 +1,32 @@
-using System.Text.Encodings.Web;
-using System.Text.Json;
+using System.Text;
+using ZelvoApp;
 
 namespace Zelvo.Authoring;
 
-/// <summary>Writes the catalogue file the app downloads: its fields in the app's order, indented.</summary>
+/// <summary>Writes the catalogue file the app downloads, through the app's own catalogue writer.</summary>
 public static class CatalogueJson
 {
-    private static readonly JsonWriterOptions Options = new()
-    {
-        Indented = true,
-
-        // The file is read by the app, never embedded in a page; names stay readable ("Año", not "A\u00F1o").
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
-
     public static byte[] ToUtf8(int imagesVersion, int msgVersion, bool msgVisible, IEnumerable<CatalogueEntry> experiences)
     {
         ArgumentNullException.ThrowIfNull(experiences);
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, Options))
+        var data = new ZelvoARData { imagesVersion = imagesVersion, msgVersion = msgVersion, msgVisible = msgVisible };
+        foreach (var entry in experiences)
         {
-            writer.WriteStartObject();
-            writer.WriteNumber("imagesVersion", imagesVersion);
-            writer.WriteNumber("msgVersion", msgVersion);
-            writer.WriteBoolean("msgVisible", msgVisible);
-            writer.WriteStartArray("experiences");
-            foreach (var entry in experiences)
+            data.experiences.Add(new ZelvoARZcloudData
             {
-                writer.WriteStartObject();
-                writer.WriteString("name", entry.Name);
-                writer.WriteNumber("id", entry.Id);
-                writer.WriteNumber("version", entry.Version);
-                writer.WriteNumber("size", entry.Size);
-                writer.WriteBoolean("lowQuality", entry.LowQuality);
-                writer.WriteBoolean("visible", entry.Visible);
-                writer.WriteBoolean("active", entry.Active);
-                writer.WriteBoolean("zip", entry.Zip);
-                writer.WriteString("orientation", entry.Orientation);
-                writer.WriteEndObject();
-            }
-
-            writer.WriteEndArray();
-            writer.WriteEndObject();
+                name = entry.Name,
+                id = entry.Id,
+                version = entry.Version,
+                size = entry.Size,
+                lowQuality = entry.LowQuality,
+                visible = entry.Visible,
+                active = entry.Active,
+                zip = entry.Zip,
+                orientation = entry.Orientation,
+            });
         }
 
-        return buffer.ToArray();
+        return Encoding.UTF8.GetBytes(ZelvoApp.CatalogueJson.Write(data));
     }
 
     /// <summary>A package size in whole megabytes, rounded up and at least 1 (the app's disk-space rule works on it).</summary>
